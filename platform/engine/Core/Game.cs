@@ -1,0 +1,127 @@
+namespace Hizawa.Engine;
+
+/// <summary>What a game is made of; anything left out gets its headless default.</summary>
+public sealed class GameOptions
+{
+    /// <summary>Where scenes come from.</summary>
+    public ISceneSource Scenes { get; init; } = new CodeSceneSource();
+
+    /// <summary>The persistent store; an in-memory one by default.</summary>
+    public IStore? Store { get; init; }
+
+    /// <summary>Seed of the random source.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Vibration, browser and log; a recording stand-in by default.</summary>
+    public Device? Device { get; init; }
+
+    /// <summary>The advertising networks; offline fakes by default.</summary>
+    public AdServices? Ads { get; init; }
+
+    /// <summary>Named sound clips available to audio sources.</summary>
+    public IClipLibrary? Clips { get; init; }
+
+    /// <summary>Output sample rate of the software mixer.</summary>
+    public int SampleRate { get; init; } = AudioMixer.DefaultSampleRate;
+}
+
+/// <summary>
+/// One running game: the scene manager, store, time, input, random source, device, advert networks,
+/// physics, UI, audio mixer and the shared run state. Many games can run side by side.
+/// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix.
+/// </summary>
+public sealed class Game
+{
+    /// <summary>Creates a game from its parts.</summary>
+    public Game(GameOptions? options = null)
+    {
+        options ??= new GameOptions();
+        Store = options.Store ?? new MemoryStore();
+        Random = new GameRandom(options.Seed);
+        Device = options.Device ?? new Device();
+        Ads = options.Ads ?? new AdServices(new FakeAdNetwork(), new FakeSecondAdNetwork());
+        Clips = options.Clips ?? new ClipLibrary();
+        Audio = new AudioMixer(this, options.SampleRate);
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+        Scenes = new SceneManager(this, options.Scenes);
+    }
+
+    /// <summary>The clock.</summary>
+    public GameTime Time { get; } = new();
+
+    /// <summary>The seeded random source.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The persistent key → integer store.</summary>
+    public IStore Store { get; }
+
+    /// <summary>Keys, touches and axes of this step.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Vibration, browser and log.</summary>
+    public Device Device { get; }
+
+    /// <summary>The debug log.</summary>
+    public ILog Log => Device.Log;
+
+    /// <summary>The two advertising networks.</summary>
+    public AdServices Ads { get; }
+
+    /// <summary>Named sound clips.</summary>
+    public IClipLibrary Clips { get; }
+
+    /// <summary>Facts shared between components, one object per state type.</summary>
+    public SharedState Shared { get; } = new();
+
+    /// <summary>Scenes, loads, finding objects, removal.</summary>
+    public SceneManager Scenes { get; }
+
+    /// <summary>Trigger and contact events between colliders; rail vehicles kept on the track.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>The on-screen canvas and its pointer events.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>The software mixer.</summary>
+    public AudioMixer Audio { get; }
+
+    /// <summary>Advances the game by one fixed step of <see cref="GameTime.DeltaTime"/>.</summary>
+    public void Step()
+    {
+        UI.ProcessInput(Input);
+        Scenes.RunPendingStarts();
+        Scenes.RunUpdates();
+        Physics.Step();
+        Scenes.RunRemovals();
+        Scenes.RunPendingLoad();
+        Audio.MixStep(Time.DeltaTime);
+        Input.EndStep();
+        Time.FrameCount++;
+        Time.Time += Time.DeltaTime;
+        Time.SceneTime += Time.DeltaTime;
+    }
+
+    /// <summary>Advances several steps.</summary>
+    public void Step(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Loads a scene now (every Awake, then every Start), as a launch or a test does.</summary>
+    public void LoadScene(string name) => Scenes.LoadNow(name);
+
+    /// <summary>An object by name or path; see <see cref="SceneManager.Find"/>.</summary>
+    public GameObject? Find(string nameOrPath) => Scenes.Find(nameOrPath);
+
+    /// <summary>Asks for an object's removal at the end of the step.</summary>
+    public void Destroy(GameObject obj) => Scenes.Destroy(obj);
+
+    internal void OnSceneBuilt() => Physics.Reset();
+
+    internal void OnObjectsRemoved(IReadOnlyCollection<GameObject> removed)
+    {
+        Physics.Forget(removed);
+        UI.Forget(removed);
+    }
+}
