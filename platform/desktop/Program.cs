@@ -1,6 +1,34 @@
+using Hizawa.Engine;
+
 namespace Hizawa.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        try
+        {
+            if (cl.Headless) return 0;
+            Console.Error.WriteLine("the window is not part of this build yet; run with --headless");
+            return 2;
+        }
+        catch (Exception ex) when (ex is SceneLoadException or DirectoryNotFoundException or FileNotFoundException)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
+    }
 }

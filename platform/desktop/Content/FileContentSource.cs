@@ -1,0 +1,58 @@
+using Hizawa.Engine;
+
+namespace Hizawa.Desktop;
+
+/// <summary>Content files from a folder on disk.</summary>
+public sealed class FileContentSource : IContentSource
+{
+    /// <summary>Reads content below a folder.</summary>
+    public FileContentSource(string root) => Root = Path.GetFullPath(root);
+
+    /// <summary>The content folder.</summary>
+    public string Root { get; }
+
+    /// <summary>
+    /// The content folder to use: the one given, else $HIZAWA_CONTENT, else the nearest folder named
+    /// "content" with a "scenes" folder, looking up from the program and then from the working folder.
+    /// </summary>
+    public static string Locate(string? given)
+    {
+        if (!string.IsNullOrEmpty(given)) return given;
+        if (Environment.GetEnvironmentVariable("HIZAWA_CONTENT") is { Length: > 0 } env) return env;
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("no content folder found; pass --content DIR");
+    }
+
+    /// <inheritdoc />
+    public string? ReadText(string relativePath) => Resolve(relativePath) is { } p && File.Exists(p) ? File.ReadAllText(p) : null;
+
+    /// <inheritdoc />
+    public byte[]? ReadBytes(string relativePath) => Resolve(relativePath) is { } p && File.Exists(p) ? File.ReadAllBytes(p) : null;
+
+    /// <inheritdoc />
+    public IReadOnlyList<string> List(string folder, string extension)
+    {
+        var dir = Resolve(folder);
+        if (dir is null || !Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal).ToList();
+    }
+
+    /// <inheritdoc />
+    public string Describe(string relativePath) => $"content/{relativePath}";
+
+    // Content paths come from scene files and the command line: keep them inside the content folder.
+    private string? Resolve(string relativePath)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, relativePath));
+        return full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full == Root ? full : null;
+    }
+}

@@ -1,0 +1,35 @@
+using Hizawa.Engine;
+using Hizawa.Line.State;
+
+namespace Hizawa.Desktop;
+
+/// <summary>Builds a game over the content folder, the way every entry point of the program needs it.</summary>
+public static class GameFactory
+{
+    /// <summary>The component types scene files may name: the engine's and the game's.</summary>
+    public static ComponentTypes ComponentTypes() => new(typeof(Component).Assembly, typeof(RunState).Assembly);
+
+    /// <summary>A scene source over a content folder.</summary>
+    public static JsonSceneSource Scenes(IContentSource content) => new(content, ComponentTypes());
+
+    /// <summary>A game over the content with the given store and device.</summary>
+    public static Game Create(IContentSource content, IStore store, int seed, Device? device = null)
+    {
+        var game = new Game(new GameOptions
+        {
+            Scenes = Scenes(content),
+            Store = store,
+            Seed = seed,
+            Device = device,
+        });
+        game.Shared.Register(new RunState());
+        return game;
+    }
+}
+
+/// <summary>A log that writes to the standard error stream.</summary>
+public sealed class ConsoleLog : ILog
+{
+    /// <inheritdoc />
+    public void Write(string line) => Console.Error.WriteLine($"log: {line}");
+}
