@@ -21,6 +21,7 @@ public static class GameFactory
             Store = store,
             Seed = seed,
             Device = device,
+            Clips = new ClipLibrary(content),
         });
         game.Shared.Register(new RunState());
         return game;

@@ -30,7 +30,7 @@ public sealed class SceneValues
     /// <summary>Converters for the engine's own types.</summary>
     public SceneValues()
     {
-        // engine asset types are registered here
+        AddNamedAsset(typeof(AudioClip), (name, ctx) => ctx.Game.Clips.Get(name));
     }
 
     /// <summary>Adds or replaces the conversion for a type.</summary>
