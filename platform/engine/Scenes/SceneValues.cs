@@ -31,6 +31,32 @@ public sealed class SceneValues
     public SceneValues()
     {
         AddNamedAsset(typeof(AudioClip), (name, ctx) => ctx.Game.Clips.Get(name));
+        Add(typeof(OperationBinding), Binding);
+    }
+
+    // A control's wiring: { "ref": PATH, "call": "Operation", "arg": value }.
+    private static OperationBinding Binding(JsonElement json, ISceneValueContext ctx)
+    {
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("call", out var call) || call.ValueKind != JsonValueKind.String)
+            throw new SceneValueException("expected { \"ref\": path, \"call\": \"Operation\", \"arg\": value }");
+        foreach (var p in json.EnumerateObject())
+            if (p.Name is not ("ref" or "call" or "arg")) throw new SceneValueException($"unknown field '{p.Name}' (a binding takes ref, call, arg)");
+        var target = Reference(json, ctx) ?? throw new SceneValueException("a binding needs a \"ref\"");
+        object? arg = null;
+        if (json.TryGetProperty("arg", out var a))
+        {
+            arg = a.ValueKind switch
+            {
+                JsonValueKind.Number when a.TryGetInt32(out var i) => i,
+                JsonValueKind.Number => (float)a.GetDouble(),
+                JsonValueKind.String => a.GetString(),
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Null => null,
+                _ => throw new SceneValueException("arg must be a number, text, true or false"),
+            };
+        }
+        return OperationBinding.Resolve(target, call.GetString()!, arg);
     }
 
     /// <summary>Adds or replaces the conversion for a type.</summary>

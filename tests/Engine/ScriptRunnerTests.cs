@@ -1,0 +1,157 @@
+using Hizawa.Engine;
+using Hizawa.Line.State;
+
+namespace Hizawa.Tests.Engine;
+
+/// <summary>A small cab stand-in for the script tests: a slider, a button operation and a counter.</summary>
+public sealed class ScriptCab : Component
+{
+    public Slider? Power;
+    public int Taps;
+    public float Seen;
+
+    public void TappedHorn() => Taps++;
+
+    protected override void Update()
+    {
+        Seen = Power?.Value ?? -1;
+        Game.Shared.Get<RunState>().DriveController.myspeed += 0.01f;
+    }
+}
+
+public class ScriptRunnerTests
+{
+    private const string Scene = """
+        { "format": 1, "root": { "children": [
+          { "name": "Cab", "components": [ { "type": "ScriptCab", "Power": "Canvas/Power" } ] },
+          { "name": "Spare", "active": false, "components": [ { "type": "ScriptCab" } ] },
+          { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+            { "name": "Power", "components": [ { "type": "UIRect", "Size": [60, 300] }, { "type": "Slider", "MaxValue": 4, "WholeNumbers": true } ] },
+            { "name": "Horn", "components": [ { "type": "UIRect", "Position": [300, 0] },
+                                             { "type": "Button", "OnClick": [ { "ref": "Cab", "call": "TappedHorn" } ] } ] },
+            { "name": "Hidden", "active": false, "components": [ { "type": "UIRect" }, { "type": "Button" } ] }
+          ] }
+        ] } }
+        """;
+
+    private static (Game game, ScriptRunner runner, StringWriter output) Runner()
+    {
+        var content = new MemoryContentSource().Add("scenes/cab.json", Scene).Add("scenes/empty.json", """{ "format": 1, "root": {} }""");
+        var game = new Game(new GameOptions { Scenes = new JsonSceneSource(content, new ComponentTypes(typeof(ScriptCab).Assembly)) });
+        game.Shared.Register(new RunState());
+        var output = new StringWriter();
+        return (game, new ScriptRunner(game, output), output);
+    }
+
+    [Fact]
+    public void The_verbs_drive_a_scene_and_the_closing_line_counts_expectations()
+    {
+        var (game, runner, output) = Runner();
+        bool ok = runner.Run("""
+            # a comment, then a blank line
+
+            scene cab
+            store Score 12
+            expect store.Score == 12
+            expect store.Never == 0
+            expect scene == cab
+            dt 0.5
+            step 4
+            expect frame == 4
+            expect DriveController.myspeed > 0.039
+            expect DriveController.myspeed < 0.041
+            slider ScriptCab.Power 2.6
+            step 1
+            expect ScriptCab.Seen == 3
+            tap Canvas/Horn
+            call ScriptCab.TappedHorn
+            call ScriptCab.TappedHorn @Spare
+            expect ScriptCab.Taps == 2
+            expect active.Spare == false
+            set Spare active
+            expect active.Spare == true
+            set Spare inactive
+            expect active.Nobody == missing
+            move Cab 1 2.5 -3
+            print active.Cab
+            print DriveDoor.Closed
+            until frame >= 10 max 20
+            expect ScriptCab.Taps != 2
+            """);
+        string text = output.ToString();
+        Assert.False(ok, text);
+        Assert.Contains("FAIL line 29: expect ScriptCab.Taps != 2 (value: 2)", text);
+        Assert.Contains("DriveDoor.Closed = true", text);
+        Assert.Equal(1f, game.Find("Cab")!.Transform.Position.X);
+        Assert.Equal(12, runner.Passed);
+        Assert.Equal(1, runner.Failed);
+        Assert.True(runner.Completed);
+        Assert.EndsWith("12 passed, 1 failed" + Environment.NewLine, text);
+    }
+
+    [Theory]
+    [InlineData("scene nowhere", "no scene named 'nowhere'")]
+    [InlineData("tap Canvas/Hidden", "'Canvas/Hidden' could not be tapped")]
+    [InlineData("call ScriptCab.Nothing", "no public operation 'Nothing'")]
+    [InlineData("call Nobody.Foo", "no Nobody in the scene")]
+    [InlineData("wobble 3", "unknown command 'wobble'")]
+    [InlineData("step many", "'many' is not a whole number")]
+    [InlineData("expect frame ~ 3", "unknown comparison '~'")]
+    [InlineData("print Cab.Nope", "no Cab")]
+    [InlineData("until frame == 100 max 5", "not reached within 5 steps (value: 5)")]
+    [InlineData("set Nobody active", "no object at 'Nobody'")]
+    public void A_command_that_cannot_run_stops_the_script_with_its_line(string command, string message)
+    {
+        var (_, runner, output) = Runner();
+        bool ok = runner.Run($"scene cab\nstep 0\n{command}\nexpect frame == 0");
+        string text = output.ToString();
+        Assert.False(ok);
+        Assert.False(runner.Completed);
+        Assert.Contains($"ERROR line 3: {command}: ", text);
+        Assert.Contains(message, text);
+        Assert.DoesNotContain("passed, 0 failed\n1", text);
+        Assert.Equal(0, runner.Passed);
+    }
+
+    [Fact]
+    public void The_only_instance_rule_refuses_two_instances()
+    {
+        var (_, runner, output) = Runner();
+        runner.Run("scene cab\nset Spare active\nexpect ScriptCab.Taps == 0");
+        Assert.Contains("2 instances of ScriptCab", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("0.1", "<", "0.2", true)]
+    [InlineData("10", ">", "9", true)]      // numerically, not as text
+    [InlineData("1e-3", "==", "0.001", true)]
+    [InlineData("true", "==", "true", true)]
+    [InlineData("true", "!=", "false", true)]
+    [InlineData("sim1", "==", "sim10", false)]
+    [InlineData("3", ">=", "3", true)]
+    [InlineData("3", "<=", "2.9999", false)]
+    public void Values_compare_as_numbers_when_both_are_numbers(string actual, string op, string expected, bool holds)
+    {
+        Assert.Equal(holds, ScriptValues.Compare(actual, op, expected));
+    }
+
+    [Fact]
+    public void Floats_print_in_invariant_culture_and_round_trip()
+    {
+        float f = 0.1f + 0.2f;
+        string text = ScriptValues.Format(f);
+        Assert.Equal(f, float.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("false", ScriptValues.Format(false));
+        Assert.Equal("(1, 2.5, -3)", ScriptValues.Format(new System.Numerics.Vector3(1, 2.5f, -3)));
+    }
+
+    [Fact]
+    public void A_lazy_run_yields_once_per_step()
+    {
+        var (game, runner, _) = Runner();
+        var frames = runner.Execute("scene cab\nstep 3\nuntil frame == 5 max 9").ToList();
+        Assert.Equal([1, 2, 3, 4, 5], frames);
+        Assert.True(runner.Succeeded);
+        Assert.Equal(5, game.Time.FrameCount);
+    }
+}
