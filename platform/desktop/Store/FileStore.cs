@@ -158,7 +158,10 @@ public sealed class FileStore : IStore
         TrySave();
     }
 
-    /// <summary>What is on disk: the store file's readable values and, when that file is damaged or missing, the backup's.</summary>
+    /// <summary>
+    /// What is on disk: the store file's readable values and, when that file is damaged or missing, the
+    /// backup's; the good file's bytes, for the next backup; whether anything had to be rescued.
+    /// </summary>
     private readonly record struct DiskState(
         Dictionary<string, int> Main, Dictionary<string, int> Backup, byte[]? GoodMainBytes, bool Recovered);
 
@@ -188,11 +191,12 @@ public sealed class FileStore : IStore
             backup = read.Values;
             if (read.Problem is not null) backupNote = $" ({BackupPath} is damaged too: {read.Problem})";
         }
-        var fromBackup = backup.Keys.Count(key => !main.ContainsKey(key));
+        // Counted against memory too, so a save that finds the file still missing stays quiet about keys it already has.
+        var fromBackup = backup.Keys.Count(key => !main.ContainsKey(key) && !_values.ContainsKey(key));
 
         if (problem is null)
         {
-            if (backup.Count == 0 && backupNote.Length == 0) return new(empty, empty, null, false);
+            if (fromBackup == 0) return new(empty, backup, null, false);
             _log.Write($"store: {FilePath} is missing; took {fromBackup} keys from {BackupPath}{backupNote}");
         }
         else
@@ -201,7 +205,7 @@ public sealed class FileStore : IStore
             var where = aside is null ? "left in place" : $"set aside as {aside}";
             _log.Write($"store: {FilePath} is damaged ({problem}); {where}; kept {main.Count} keys from it and {fromBackup} from {BackupPath}{backupNote}");
         }
-        return new(main, backup, null, true);
+        return new(main, backup, null, problem is not null || fromBackup > 0);
     }
 
     /// <summary>
