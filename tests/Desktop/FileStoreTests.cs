@@ -24,7 +24,7 @@ internal sealed class StoreFolder : IDisposable
     public FileStore Open(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null) =>
         new(StorePath, log ?? new MemoryLog(), steps, lockWait);
 
-    /// <summary>Saves the values through a store of its own, as a earlier run of the game would have.</summary>
+    /// <summary>Saves the values through a store of its own, as an earlier run of the game would have.</summary>
     public void SaveRun(params (string Key, int Value)[] values)
     {
         var store = Open();
@@ -357,6 +357,22 @@ public class FileStoreTests
         Assert.Equal(4, dir.Open(after).GetInt("t"));
         Assert.Empty(after.Lines);
         Assert.Empty(dir.TempFiles);
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_go_at_the_next_save_and_other_files_stay()
+    {
+        using var dir = new StoreFolder();
+        var store = dir.Open();
+        File.WriteAllText(dir.StorePath + ".tmp-left-by-a-crash", "hizawa-store 1\na\t9\n");
+        File.WriteAllText(Path.Combine(dir.Folder, "other.txt.tmp-1"), "not ours");
+
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.Empty(dir.TempFiles);
+        Assert.True(File.Exists(Path.Combine(dir.Folder, "other.txt.tmp-1")));
+        Assert.Equal(1, dir.Open().GetInt("a"));
     }
 
     [Fact]
