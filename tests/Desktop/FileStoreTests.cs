@@ -1,0 +1,563 @@
+using System.Text;
+using Hizawa.Desktop;
+using Hizawa.Engine;
+
+namespace Hizawa.Tests;
+
+/// <summary>A unique folder under the system's temporary folder, removed afterwards.</summary>
+internal sealed class StoreFolder : IDisposable
+{
+    public StoreFolder()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), $"hizawa-store-test-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Folder);
+    }
+
+    public string Folder { get; }
+
+    public string StorePath => Path.Combine(Folder, "store.txt");
+
+    public string BackupPath => StorePath + ".bak";
+
+    public string[] TempFiles => Directory.GetFiles(Folder, "store.txt.tmp-*");
+
+    public FileStore Open(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null) =>
+        new(StorePath, log ?? new MemoryLog(), steps, lockWait);
+
+    /// <summary>Saves the values through a store of its own, as an earlier run of the game would have.</summary>
+    public void SaveRun(params (string Key, int Value)[] values)
+    {
+        var store = Open();
+        foreach (var (key, value) in values) store.SetInt(key, value);
+        Assert.True(store.TrySave());
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+}
+
+public class FileStoreTests
+{
+    private static readonly Encoding _utf8 = new UTF8Encoding(false);
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_and_absent_keys_read_zero()
+    {
+        using var dir = new StoreFolder();
+        var log = new MemoryLog();
+        var store = new FileStore(Path.Combine(dir.Folder, "not-yet", "store.txt"), log);
+
+        Assert.Equal(0, store.GetInt("score"));
+        store.SetInt("score", 5);
+        Assert.Equal(0, store.GetInt("Score"));
+        Assert.Empty(log.Lines);
+        Assert.False(Directory.Exists(Path.Combine(dir.Folder, "not-yet")));
+    }
+
+    [Fact]
+    public void Every_kind_of_key_and_value_round_trips()
+    {
+        var values = new Dictionary<string, int>
+        {
+            ["score"] = 1,
+            ["Score"] = 2,
+            [""] = 3,
+            ["min"] = int.MinValue,
+            ["max"] = int.MaxValue,
+            ["minus"] = -1,
+            ["zero"] = 0,
+            ["tab\there"] = 4,
+            ["line\nbreak"] = 5,
+            ["return\r"] = 6,
+            ["back\\slash"] = 7,
+            ["\\t"] = 8, // an escape written out by hand must not turn into a tab
+            ["\\"] = 9,
+            ["日沢"] = 10,
+            ["🚃 car"] = 11,
+            ["lone \ud800 half"] = 12,
+            ["bell\u0007"] = 13,
+            ["end 3 00000000"] = 14,
+            ["key\t-5"] = 15,
+        };
+        using var dir = new StoreFolder();
+        var first = dir.Open();
+        foreach (var (key, value) in values) first.SetInt(key, value);
+        first.Save();
+
+        var log = new MemoryLog();
+        var second = dir.Open(log);
+        foreach (var (key, value) in values) Assert.Equal(value, second.GetInt(key));
+        Assert.Equal(0, second.GetInt("tab"));
+        Assert.Equal(0, second.GetInt("\t"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void The_file_is_sorted_text_with_a_crc32_end_line()
+    {
+        using var dir = new StoreFolder();
+        var store = dir.Open();
+        store.SetInt("日沢", int.MinValue);
+        store.SetInt("a\tb", int.MaxValue);
+        store.SetInt("B", -1);
+        store.Save();
+
+        // UTF-8 without a byte-order mark; the checksum is zlib's crc32 of the lines above the end line.
+        Assert.Equal(
+            _utf8.GetBytes("hizawa-store 1\nB\t-1\na\\tb\t2147483647\n日沢\t-2147483648\nend 3 27f0566f\n"),
+            File.ReadAllBytes(dir.StorePath));
+    }
+
+    [Fact]
+    public void Saving_without_changes_writes_nothing()
+    {
+        using var dir = new StoreFolder();
+        var empty = dir.Open();
+        Assert.True(empty.TrySave());
+        Assert.Equal([dir.StorePath + ".lock"], Directory.GetFiles(dir.Folder));
+
+        dir.SaveRun(("a", 1));
+        var before = File.ReadAllBytes(dir.StorePath);
+        var written = File.GetLastWriteTimeUtc(dir.StorePath);
+        Assert.True(dir.Open().TrySave());
+
+        Assert.Equal(before, File.ReadAllBytes(dir.StorePath));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(dir.StorePath));
+        Assert.False(File.Exists(dir.BackupPath));
+    }
+
+    [Fact]
+    public void Each_save_keeps_the_previous_file_as_the_backup()
+    {
+        using var dir = new StoreFolder();
+        var store = dir.Open();
+        store.SetInt("a", 1);
+        store.Save();
+        Assert.False(File.Exists(dir.BackupPath));
+        var first = File.ReadAllBytes(dir.StorePath);
+
+        store.SetInt("a", 2);
+        store.Save();
+
+        Assert.Equal(first, File.ReadAllBytes(dir.BackupPath));
+        Assert.Equal(2, dir.Open().GetInt("a"));
+    }
+
+    /// <summary>The good file these damage cases start from.</summary>
+    private const string GoodFile = "hizawa-store 1\na\t100\nb\t2000\nc\t-30000\n";
+
+    private static byte[] WithEnd(string body, int count) =>
+        _utf8.GetBytes($"{body}end {count} {Crc32(_utf8.GetBytes(body)):x8}\n");
+
+    private static byte[] Damaged(string kind)
+    {
+        var good = WithEnd(GoodFile, 3);
+        var text = _utf8.GetString(good);
+        return kind switch
+        {
+            "empty" => [],
+            "cut mid-line" => good[..GoodFile.IndexOf("b\t20", StringComparison.Ordinal)].Concat("b\t20"u8.ToArray()).ToArray(),
+            "cut at a line" => good[..GoodFile.IndexOf("c\t", StringComparison.Ordinal)],
+            "garbage" => Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray(),
+            "bad checksum" => _utf8.GetBytes(text[..^9] + (text[^9] == '0' ? '1' : '0') + text[^8..]),
+            "bad count" => _utf8.GetBytes(text.Replace("end 3 ", "end 4 ")),
+            "bad header" => _utf8.GetBytes(text.Replace("hizawa-store 1", "hizawa-store 9")),
+            "rotten byte" => _utf8.GetBytes(text.Replace("b\t2000", "b\t2\u00100")),
+            "not utf-8" => good.Select(b => b == (byte)'b' ? (byte)0xFF : b).ToArray(),
+            "out of order" => WithEnd("hizawa-store 1\na\t100\nc\t-30000\nb\t2000\n", 3),
+            "repeated key" => WithEnd("hizawa-store 1\na\t100\na\t2000\nc\t-30000\n", 3),
+            "text after end" => [.. good, .. "b\t1\n"u8.ToArray()],
+            _ => throw new ArgumentException(kind),
+        };
+    }
+
+    [Theory]
+    [InlineData("empty", "")]
+    [InlineData("cut mid-line", "a=100")]
+    [InlineData("cut at a line", "a=100 b=2000")]
+    [InlineData("garbage", "")]
+    [InlineData("bad checksum", "a=100 b=2000 c=-30000")]
+    [InlineData("bad count", "a=100 b=2000 c=-30000")]
+    [InlineData("bad header", "")]
+    [InlineData("rotten byte", "a=100")]
+    [InlineData("not utf-8", "a=100")]
+    [InlineData("out of order", "a=100 c=-30000")]
+    [InlineData("repeated key", "a=100")]
+    [InlineData("text after end", "a=100 b=2000 c=-30000")]
+    public void A_damaged_file_is_set_aside_and_what_precedes_the_damage_is_kept(string kind, string expected)
+    {
+        using var dir = new StoreFolder();
+        var damaged = Damaged(kind);
+        File.WriteAllBytes(dir.StorePath, damaged);
+
+        var log = new MemoryLog();
+        var store = dir.Open(log);
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("damaged", line);
+        Assert.Contains("store.txt.damaged-1", line);
+        Assert.Equal(damaged, File.ReadAllBytes(dir.StorePath + ".damaged-1"));
+        AssertValues(expected, store);
+
+        // What was rescued is written back at once, so the next run reads it cleanly.
+        var nextLog = new MemoryLog();
+        AssertValues(expected, dir.Open(nextLog));
+        Assert.Empty(nextLog.Lines);
+    }
+
+    [Fact]
+    public void A_second_damaged_file_does_not_clobber_the_first_set_aside()
+    {
+        using var dir = new StoreFolder();
+        File.WriteAllText(dir.StorePath + ".damaged-1", "first");
+        File.WriteAllText(dir.StorePath + ".damaged-3", "third");
+        File.WriteAllText(dir.StorePath, "second");
+
+        var log = new MemoryLog();
+        dir.Open(log);
+
+        Assert.Contains("store.txt.damaged-2", Assert.Single(log.Lines));
+        Assert.Equal("first", File.ReadAllText(dir.StorePath + ".damaged-1"));
+        Assert.Equal("second", File.ReadAllText(dir.StorePath + ".damaged-2"));
+        Assert.Equal("third", File.ReadAllText(dir.StorePath + ".damaged-3"));
+        Assert.False(File.Exists(dir.StorePath));
+    }
+
+    [Theory]
+    // Main holds a=10 b=20 c=3 d=4 (newest), the backup a=1 b=2 c=3 e=5 (the save before).
+    [InlineData("cut after b", "whole", "a=10 b=20 c=3 e=5")]
+    [InlineData("missing", "whole", "a=1 b=2 c=3 e=5")]
+    [InlineData("garbage", "whole", "a=1 b=2 c=3 e=5")]
+    [InlineData("cut after b", "cut after c", "a=10 b=20 c=3")]
+    [InlineData("cut after b", "missing", "a=10 b=20")]
+    public void Keys_the_damaged_file_did_not_yield_come_from_the_backup(string main, string backup, string expected)
+    {
+        using var dir = new StoreFolder();
+        Place(dir.StorePath, WithEnd("hizawa-store 1\na\t10\nb\t20\nc\t3\nd\t4\n", 4), main, "c\t");
+        Place(dir.BackupPath, WithEnd("hizawa-store 1\na\t1\nb\t2\nc\t3\ne\t5\n", 4), backup, "e\t");
+
+        var log = new MemoryLog();
+        var store = dir.Open(log);
+
+        AssertValues(expected, store, "a b c d e");
+        Assert.Single(log.Lines);
+        AssertValues(expected, dir.Open(), "a b c d e");
+
+        // The next save backs up the repaired file, never the damaged one.
+        store.SetInt("f", 6);
+        store.Save();
+        var afterLog = new MemoryLog();
+        File.Delete(dir.StorePath);
+        AssertValues(expected, dir.Open(afterLog), "a b c d e");
+        Assert.Contains("missing", Assert.Single(afterLog.Lines));
+
+        static void Place(string path, byte[] whole, string how, string cutBefore)
+        {
+            if (how == "missing") return;
+            File.WriteAllBytes(path, how switch
+            {
+                "whole" => whole,
+                "garbage" => _utf8.GetBytes("\u0001\u0002 not a store"),
+                _ => whole[.._utf8.GetString(whole).IndexOf(cutBefore, StringComparison.Ordinal)],
+            });
+        }
+    }
+
+    public enum CrashPoint { BeforeWrite, MidWrite, BeforeFlush, BeforeBackUp, MidBackUp, BeforeRename, AfterRename }
+
+    private sealed class SimulatedCrash : Exception;
+
+    /// <summary>The real steps, with the process dying at one point; a half-written file stays behind as after a real crash.</summary>
+    private sealed class CrashingSteps(CrashPoint at) : IStoreSaveSteps
+    {
+        private readonly FileSaveSteps _real = new();
+
+        public void WriteTemp(FileStream temp, byte[] content)
+        {
+            if (at == CrashPoint.BeforeWrite) throw new SimulatedCrash();
+            if (at == CrashPoint.MidWrite)
+            {
+                temp.Write(content, 0, content.Length / 2);
+                temp.Flush();
+                throw new SimulatedCrash();
+            }
+            _real.WriteTemp(temp, content);
+        }
+
+        public void Flush(FileStream temp)
+        {
+            if (at == CrashPoint.BeforeFlush) throw new SimulatedCrash();
+            _real.Flush(temp);
+        }
+
+        public void BackUp(byte[] previous, string backupPath, string backupTempPath)
+        {
+            if (at == CrashPoint.BeforeBackUp) throw new SimulatedCrash();
+            if (at == CrashPoint.MidBackUp)
+            {
+                File.WriteAllBytes(backupTempPath, previous[..(previous.Length / 2)]);
+                throw new SimulatedCrash();
+            }
+            _real.BackUp(previous, backupPath, backupTempPath);
+        }
+
+        public void Rename(string tempPath, string path)
+        {
+            if (at == CrashPoint.BeforeRename) throw new SimulatedCrash();
+            _real.Rename(tempPath, path);
+            if (at == CrashPoint.AfterRename) throw new SimulatedCrash();
+        }
+    }
+
+    private static readonly string[] _states = ["", "p=1 q=1", "p=2 q=2 r=2", "p=3 q=3 r=3 s=3"];
+
+    [Theory]
+    [InlineData(CrashPoint.BeforeWrite, 0)]
+    [InlineData(CrashPoint.BeforeWrite, 1)]
+    [InlineData(CrashPoint.BeforeWrite, 2)]
+    [InlineData(CrashPoint.MidWrite, 0)]
+    [InlineData(CrashPoint.MidWrite, 1)]
+    [InlineData(CrashPoint.MidWrite, 2)]
+    [InlineData(CrashPoint.BeforeFlush, 0)]
+    [InlineData(CrashPoint.BeforeFlush, 1)]
+    [InlineData(CrashPoint.BeforeFlush, 2)]
+    [InlineData(CrashPoint.BeforeBackUp, 1)]
+    [InlineData(CrashPoint.BeforeBackUp, 2)]
+    [InlineData(CrashPoint.MidBackUp, 1)]
+    [InlineData(CrashPoint.MidBackUp, 2)]
+    [InlineData(CrashPoint.BeforeRename, 0)]
+    [InlineData(CrashPoint.BeforeRename, 1)]
+    [InlineData(CrashPoint.BeforeRename, 2)]
+    [InlineData(CrashPoint.AfterRename, 0)]
+    [InlineData(CrashPoint.AfterRename, 1)]
+    [InlineData(CrashPoint.AfterRename, 2)]
+    public void A_crash_at_any_step_of_a_save_leaves_the_last_saved_state(CrashPoint at, int earlierSaves)
+    {
+        using var dir = new StoreFolder();
+        for (var i = 1; i <= earlierSaves; i++) dir.SaveRun(Parse(_states[i]));
+
+        var crashing = dir.Open(steps: new CrashingSteps(at));
+        foreach (var (key, value) in Parse(_states[3])) crashing.SetInt(key, value);
+        Assert.Throws<SimulatedCrash>(crashing.Save);
+
+        var log = new MemoryLog();
+        var reopened = dir.Open(log);
+        var expected = at == CrashPoint.AfterRename ? _states[3] : _states[earlierSaves];
+        AssertValues(expected, reopened, "p q r s");
+        Assert.Empty(log.Lines);
+        Assert.Empty(dir.TempFiles);
+        if (File.Exists(dir.BackupPath)) AssertWhole(File.ReadAllBytes(dir.BackupPath));
+
+        // The game carries on: the next save is whole and clean.
+        reopened.SetInt("t", 4);
+        reopened.Save();
+        var after = new MemoryLog();
+        Assert.Equal(4, dir.Open(after).GetInt("t"));
+        Assert.Empty(after.Lines);
+        Assert.Empty(dir.TempFiles);
+    }
+
+    [Fact]
+    public void Leftover_temporary_files_go_at_the_next_save_and_other_files_stay()
+    {
+        using var dir = new StoreFolder();
+        var store = dir.Open();
+        File.WriteAllText(dir.StorePath + ".tmp-left-by-a-crash", "hizawa-store 1\na\t9\n");
+        File.WriteAllText(Path.Combine(dir.Folder, "other.txt.tmp-1"), "not ours");
+
+        store.SetInt("a", 1);
+        store.Save();
+
+        Assert.Empty(dir.TempFiles);
+        Assert.True(File.Exists(Path.Combine(dir.Folder, "other.txt.tmp-1")));
+        Assert.Equal(1, dir.Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void A_crash_in_the_backup_step_keeps_the_old_backup_whole()
+    {
+        using var dir = new StoreFolder();
+        dir.SaveRun(("a", 1));
+        dir.SaveRun(("a", 2));
+        var backup = File.ReadAllBytes(dir.BackupPath);
+
+        var crashing = dir.Open(steps: new CrashingSteps(CrashPoint.MidBackUp));
+        crashing.SetInt("a", 3);
+        Assert.Throws<SimulatedCrash>(crashing.Save);
+
+        Assert.Equal(backup, File.ReadAllBytes(dir.BackupPath));
+        File.Delete(dir.StorePath);
+        Assert.Equal(1, dir.Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void Two_copies_writing_different_keys_both_keep_their_writes()
+    {
+        using var dir = new StoreFolder();
+        dir.SaveRun(("shared", 1));
+        var a = dir.Open();
+        var b = dir.Open();
+
+        a.SetInt("a", 1);
+        b.SetInt("b", 1);
+        a.Save();
+        b.Save();
+        Assert.Equal(1, b.GetInt("a"));
+
+        a.SetInt("a", 2);
+        b.SetInt("b", 2);
+        b.Save();
+        a.Save();
+        b.SetInt("b", 3);
+        b.Save();
+
+        AssertValues("a=2 b=3 shared=1", dir.Open(), "a b shared");
+    }
+
+    [Fact]
+    public void The_last_copy_to_save_a_key_wins_and_a_stale_copy_does_not_undo_it()
+    {
+        using var dir = new StoreFolder();
+        var a = dir.Open();
+        var b = dir.Open();
+        a.SetInt("k", 1);
+        a.SetInt("x", 1);
+        a.Save();
+        b.SetInt("k", 2);
+        b.Save();
+
+        // a still remembers k=1 but did not write it again; its next save must not put it back.
+        a.SetInt("x", 2);
+        a.Save();
+
+        AssertValues("k=2 x=2", dir.Open(), "k x");
+        Assert.Equal(2, a.GetInt("k"));
+    }
+
+    [Fact]
+    public void Two_copies_saving_in_parallel_lose_nothing()
+    {
+        using var dir = new StoreFolder();
+        const int savesEach = 150;
+        var logs = new[] { new MemoryLog(), new MemoryLog() };
+        var stores = logs.Select(log => dir.Open(log, lockWait: TimeSpan.FromSeconds(60))).ToArray();
+        var failures = new int[2];
+        using var start = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(copy => new Thread(() =>
+        {
+            var store = stores[copy];
+            start.SignalAndWait();
+            for (var i = 1; i <= savesEach; i++)
+            {
+                store.SetInt($"copy{copy}.save{i}", i * (copy + 1));
+                store.SetInt($"copy{copy}.last", i);
+                if (!store.TrySave()) failures[copy]++;
+            }
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+
+        Assert.Equal([0, 0], failures);
+        Assert.All(logs, log => Assert.Empty(log.Lines));
+        var log = new MemoryLog();
+        var result = dir.Open(log);
+        Assert.Empty(log.Lines);
+        Assert.Empty(dir.TempFiles);
+        for (var copy = 0; copy < 2; copy++)
+        {
+            Assert.Equal(savesEach, result.GetInt($"copy{copy}.last"));
+            for (var i = 1; i <= savesEach; i++)
+                Assert.Equal(i * (copy + 1), result.GetInt($"copy{copy}.save{i}"));
+        }
+    }
+
+    [Fact]
+    public void A_save_while_another_copy_holds_the_lock_waits_for_the_next_save()
+    {
+        using var dir = new StoreFolder();
+        dir.SaveRun(("a", 1));
+        var log = new MemoryLog();
+        var store = dir.Open(log, lockWait: TimeSpan.FromMilliseconds(50));
+        store.SetInt("a", 2);
+
+        using (new FileStream(dir.StorePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            Assert.False(store.TrySave());
+            Assert.Contains("lock", Assert.Single(log.Lines));
+            Assert.Equal(1, dir.Open(lockWait: TimeSpan.FromMilliseconds(50)).GetInt("a"));
+        }
+
+        Assert.True(store.TrySave());
+        Assert.Equal(2, dir.Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void A_save_the_disk_refuses_is_logged_and_kept_for_the_next_save()
+    {
+        using var dir = new StoreFolder();
+        var path = Path.Combine(dir.Folder, "sub", "store.txt");
+        var log = new MemoryLog();
+        var store = new FileStore(path, log);
+        store.SetInt("a", 7);
+        File.WriteAllText(Path.Combine(dir.Folder, "sub"), "a file where the folder should be");
+
+        Assert.False(store.TrySave());
+        Assert.Single(log.Lines);
+
+        File.Delete(Path.Combine(dir.Folder, "sub"));
+        Assert.True(store.TrySave());
+        Assert.Equal(7, new FileStore(path, new MemoryLog()).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData(true, "/data/xdg", "/home/ren", "/ignored", "/data/xdg/hizawa-line/store.txt")]
+    [InlineData(true, null, "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
+    [InlineData(true, "", "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
+    [InlineData(true, "relative/xdg", "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
+    [InlineData(true, null, "", "/local", "/local/hizawa-line/store.txt")]
+    [InlineData(false, "/data/xdg", "/home/ren", "/local", "/local/hizawa-line/store.txt")]
+    public void The_default_path_follows_the_xdg_rule_on_linux(bool linux, string? xdg, string? home, string local, string expected)
+    {
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), FileStore.DefaultPath(linux, xdg, home, local)
+            .Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    private static (string Key, int Value)[] Parse(string values) =>
+        values.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('='))
+            .Select(parts => (parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+
+    /// <summary>Checks the listed values, and that every other key named reads 0.</summary>
+    private static void AssertValues(string expected, FileStore store, string alsoZero = "a b c")
+    {
+        var values = Parse(expected).ToDictionary(pair => pair.Key, pair => pair.Value);
+        foreach (var key in alsoZero.Split(' ').Concat(values.Keys).Distinct())
+            Assert.True(values.GetValueOrDefault(key) == store.GetInt(key),
+                $"{key}: expected {values.GetValueOrDefault(key)}, read {store.GetInt(key)}");
+    }
+
+    /// <summary>Checks that the bytes read as a whole store file, in a folder of their own.</summary>
+    private static void AssertWhole(byte[] file)
+    {
+        using var other = new StoreFolder();
+        File.WriteAllBytes(other.StorePath, file);
+        var log = new MemoryLog();
+        other.Open(log);
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>zlib's CRC-32, written out here so the tests do not borrow the store's own.</summary>
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var bit = 0; bit < 8; bit++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+        }
+        return ~crc;
+    }
+}
