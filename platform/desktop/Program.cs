@@ -21,7 +21,7 @@ internal static class Program
         }
         try
         {
-            if (cl.Headless) return 0;
+            if (cl.Headless) return Headless.Run(cl, Console.Out);
             Console.Error.WriteLine("the window is not part of this build yet; run with --headless");
             return 2;
         }

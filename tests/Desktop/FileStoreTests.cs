@@ -40,7 +40,7 @@ internal sealed class StoreFolder : IDisposable
 
 public class FileStoreTests
 {
-    private static readonly Encoding _utf8 = new UTF8Encoding(false);
+    private static readonly Encoding Utf8 = new UTF8Encoding(false);
 
     [Fact]
     public void A_missing_file_is_an_empty_store_and_absent_keys_read_zero()
@@ -106,7 +106,7 @@ public class FileStoreTests
 
         // UTF-8 without a byte-order mark; the checksum is zlib's crc32 of the lines above the end line.
         Assert.Equal(
-            _utf8.GetBytes("hizawa-store 1\nB\t-1\na\\tb\t2147483647\n日沢\t-2147483648\nend 3 27f0566f\n"),
+            Utf8.GetBytes("hizawa-store 1\nB\t-1\na\\tb\t2147483647\n日沢\t-2147483648\nend 3 27f0566f\n"),
             File.ReadAllBytes(dir.StorePath));
     }
 
@@ -149,22 +149,22 @@ public class FileStoreTests
     private const string GoodFile = "hizawa-store 1\na\t100\nb\t2000\nc\t-30000\n";
 
     private static byte[] WithEnd(string body, int count) =>
-        _utf8.GetBytes($"{body}end {count} {Crc32(_utf8.GetBytes(body)):x8}\n");
+        Utf8.GetBytes($"{body}end {count} {Crc32(Utf8.GetBytes(body)):x8}\n");
 
     private static byte[] Damaged(string kind)
     {
         var good = WithEnd(GoodFile, 3);
-        var text = _utf8.GetString(good);
+        var text = Utf8.GetString(good);
         return kind switch
         {
             "empty" => [],
             "cut mid-line" => good[..GoodFile.IndexOf("b\t20", StringComparison.Ordinal)].Concat("b\t20"u8.ToArray()).ToArray(),
             "cut at a line" => good[..GoodFile.IndexOf("c\t", StringComparison.Ordinal)],
             "garbage" => Enumerable.Range(0, 300).Select(i => (byte)(i * 73 + 11)).ToArray(),
-            "bad checksum" => _utf8.GetBytes(text[..^9] + (text[^9] == '0' ? '1' : '0') + text[^8..]),
-            "bad count" => _utf8.GetBytes(text.Replace("end 3 ", "end 4 ")),
-            "bad header" => _utf8.GetBytes(text.Replace("hizawa-store 1", "hizawa-store 9")),
-            "rotten byte" => _utf8.GetBytes(text.Replace("b\t2000", "b\t2\u00100")),
+            "bad checksum" => Utf8.GetBytes(text[..^9] + (text[^9] == '0' ? '1' : '0') + text[^8..]),
+            "bad count" => Utf8.GetBytes(text.Replace("end 3 ", "end 4 ")),
+            "bad header" => Utf8.GetBytes(text.Replace("hizawa-store 1", "hizawa-store 9")),
+            "rotten byte" => Utf8.GetBytes(text.Replace("b\t2000", "b\t2\u00100")),
             "not utf-8" => good.Select(b => b == (byte)'b' ? (byte)0xFF : b).ToArray(),
             "out of order" => WithEnd("hizawa-store 1\na\t100\nc\t-30000\nb\t2000\n", 3),
             "repeated key" => WithEnd("hizawa-store 1\na\t100\na\t2000\nc\t-30000\n", 3),
@@ -259,8 +259,8 @@ public class FileStoreTests
             File.WriteAllBytes(path, how switch
             {
                 "whole" => whole,
-                "garbage" => _utf8.GetBytes("\u0001\u0002 not a store"),
-                _ => whole[.._utf8.GetString(whole).IndexOf(cutBefore, StringComparison.Ordinal)],
+                "garbage" => Utf8.GetBytes("\u0001\u0002 not a store"),
+                _ => whole[..Utf8.GetString(whole).IndexOf(cutBefore, StringComparison.Ordinal)],
             });
         }
     }
@@ -311,7 +311,7 @@ public class FileStoreTests
         }
     }
 
-    private static readonly string[] _states = ["", "p=1 q=1", "p=2 q=2 r=2", "p=3 q=3 r=3 s=3"];
+    private static readonly string[] States = ["", "p=1 q=1", "p=2 q=2 r=2", "p=3 q=3 r=3 s=3"];
 
     [Theory]
     [InlineData(CrashPoint.BeforeWrite, 0)]
@@ -336,15 +336,15 @@ public class FileStoreTests
     public void A_crash_at_any_step_of_a_save_leaves_the_last_saved_state(CrashPoint at, int earlierSaves)
     {
         using var dir = new StoreFolder();
-        for (var i = 1; i <= earlierSaves; i++) dir.SaveRun(Parse(_states[i]));
+        for (var i = 1; i <= earlierSaves; i++) dir.SaveRun(Parse(States[i]));
 
         var crashing = dir.Open(steps: new CrashingSteps(at));
-        foreach (var (key, value) in Parse(_states[3])) crashing.SetInt(key, value);
+        foreach (var (key, value) in Parse(States[3])) crashing.SetInt(key, value);
         Assert.Throws<SimulatedCrash>(crashing.Save);
 
         var log = new MemoryLog();
         var reopened = dir.Open(log);
-        var expected = at == CrashPoint.AfterRename ? _states[3] : _states[earlierSaves];
+        var expected = at == CrashPoint.AfterRename ? States[3] : States[earlierSaves];
         AssertValues(expected, reopened, "p q r s");
         Assert.Empty(log.Lines);
         Assert.Empty(dir.TempFiles);

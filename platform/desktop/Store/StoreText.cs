@@ -21,7 +21,7 @@ internal static class StoreText
 {
     public const string Header = "hizawa-store 1";
 
-    private static readonly UTF8Encoding _strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static byte[] Format(IReadOnlyDictionary<string, int> values)
     {
@@ -32,8 +32,8 @@ internal static class StoreText
             AppendEscaped(text, key);
             text.Append('\t').Append(values[key].ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
-        var body = _strictUtf8.GetBytes(text.ToString());
-        var end = _strictUtf8.GetBytes($"end {values.Count.ToString(CultureInfo.InvariantCulture)} {Crc32(body):x8}\n");
+        var body = StrictUtf8.GetBytes(text.ToString());
+        var end = StrictUtf8.GetBytes($"end {values.Count.ToString(CultureInfo.InvariantCulture)} {Crc32(body):x8}\n");
         return [.. body, .. end];
     }
 
@@ -59,7 +59,7 @@ internal static class StoreText
 
             if (lineNumber == 1)
             {
-                if (!line.SequenceEqual(_strictUtf8.GetBytes(Header)))
+                if (!line.SequenceEqual(StrictUtf8.GetBytes(Header)))
                     return new(values, $"the first line is not '{Header}'");
             }
             else if (line.IndexOf((byte)'\t') < 0)
@@ -101,7 +101,7 @@ internal static class StoreText
         string rawKey;
         try
         {
-            rawKey = _strictUtf8.GetString(line[..tab]);
+            rawKey = StrictUtf8.GetString(line[..tab]);
         }
         catch (DecoderFallbackException)
         {

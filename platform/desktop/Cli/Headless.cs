@@ -1,0 +1,27 @@
+using Hizawa.Engine;
+
+namespace Hizawa.Desktop;
+
+/// <summary>Runs the game without a window: a scene, a script, a fixed frame time.</summary>
+public static class Headless
+{
+    /// <summary>Runs what the command line asks for and returns the exit code.</summary>
+    public static int Run(CommandLine cl, TextWriter output)
+    {
+        var content = new FileContentSource(FileContentSource.Locate(cl.Content));
+        // A headless run never touches the player's progress unless a store file is named.
+        IStore store = cl.Store is null ? new MemoryStore() : new FileStore(cl.Store, new ConsoleLog());
+        var device = new Device(new RecordingVibrator(), new RecordingUrlLauncher(), new ConsoleLog());
+        var game = GameFactory.Create(content, store, cl.Seed, device);
+
+        if (cl.Scene is not null) game.LoadScene(cl.Scene);
+        if (cl.Script is null)
+        {
+            if (cl.Scene is null) throw new ArgumentException("--headless needs --scene or --script");
+            game.Step(60);
+            return 0;
+        }
+        var runner = new ScriptRunner(game, output);
+        return runner.Run(File.ReadAllText(cl.Script)) ? 0 : 1;
+    }
+}
