@@ -120,12 +120,11 @@ public class PhysicsTests
         AssertNear(new Vector3(1f, 2f, 3f), world.HalfExtents);
         AssertNear(Vector3.UnitX, world.AxisZ);
 
-        // The box is cached; moving the object or resizing the box must still show.
-        box.GameObject.Parent!.Transform.Position = new Vector3(0f, 5f, 0f);
+        // The box is cached; resizing the box or moving its parent must still show.
         box.Size = new Vector3(1f, 2f, 4f);
-        AssertNear(new Vector3(2f, 5f, 0f), box.WorldBox.Center);
         AssertNear(new Vector3(1f, 2f, 4f), box.WorldBox.HalfExtents);
-        Assert.NotNull(game);
+        game.Find("Parent")!.Transform.Position = new Vector3(0f, 5f, 0f);
+        AssertNear(new Vector3(2f, 5f, 0f), box.WorldBox.Center);
     }
 
     [Theory]

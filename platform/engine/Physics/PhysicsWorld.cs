@@ -37,8 +37,6 @@ public sealed class PhysicsWorld(Game game)
                 follower.Follow(_tracks);
 
         FindOverlaps();
-        // Pairs that lost a collider to deactivation, disabling or destruction go without an exit.
-        _tracker.Forget(static p => !TakesPart(p.A) || !TakesPart(p.B));
         _tracker.Advance(_found, _entered, _stayed, _exited);
 
         foreach (var pair in _exited) Deliver(pair, Contact.Exit);
@@ -127,7 +125,8 @@ public sealed class PhysicsWorld(Game game)
 
     private void Deliver(ColliderPair pair, Contact contact)
     {
-        // An earlier callback of this step may have switched off or destroyed one side.
+        // A pair that lost a collider to deactivation, disabling or destruction, now or in an earlier callback
+        // of this step, goes without a word; it enters again if it comes back.
         if (!TakesPart(pair.A) || !TakesPart(pair.B)) return;
         bool trigger = pair.A.IsTrigger || pair.B.IsTrigger;
         if (!trigger && contact != Contact.Enter) return;
