@@ -631,14 +631,16 @@ public class AudioMixerTests
             game.Audio.MixStep(1 / 60f);
         }
 
+        // The runtime may allocate a little on this thread while it recompiles hot code, so the check
+        // is that the total stays far below what even one small allocation per step would add up to.
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 2000; i++)
         {
             if (i % 3 == 0) src.PlayOneShot(shot);
             src.Pitch = 1f + i % 7 * 0.1f;
             game.Audio.MixStep(1 / 60f);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 * 1024);
         Assert.True(sum > 0f);
     }
 

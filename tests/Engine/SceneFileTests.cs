@@ -132,6 +132,39 @@ public class SceneFileTests
     }
 
     [Fact]
+    public void Objects_placed_along_a_track_take_its_position_and_heading()
+    {
+        var content = new MemoryContentSource().Add("scenes/p.json", """
+            { "format": 1, "root": { "children": [
+              { "name": "Sign", "place": { "track": "Branch", "at": 10, "offset": 2, "height": 1.5, "turn": 180 } },
+              { "name": "Main", "position": [100, 0, 0], "components": [ { "type": "Track", "Pieces": [ { "Length": 50 }, { "Radius": 100, "Angle": 90 } ] } ] },
+              { "name": "Branch", "place": { "track": "Main", "at": 50 }, "components": [ { "type": "Track", "Pieces": [ { "Length": 40 } ] } ] }
+            ] } }
+            """);
+        var game = GameOver(content);
+        game.LoadScene("p");
+        // The branch starts where the main line's straight ends, heading north; the sign stands 10 along it,
+        // 2 to the right and 1.5 up, turned to face back.
+        var sign = game.Find("Sign")!.Transform;
+        Assert.True(Vector3.Distance(new Vector3(102, 1.5f, 60), sign.Position) < 1e-3f, sign.Position.ToString());
+        Assert.Equal(180f, sign.EulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "A", "place": { "track": "B", "at": 1 } }, { "name": "B" }""", "place.track", "'B' has no Track")]
+    [InlineData("""{ "name": "A", "place": { "track": "T", "at": 11 } }, { "name": "T", "components": [ { "type": "Track", "Pieces": [ { "Length": 10 } ] } ] }""", "place.at", "off the track")]
+    [InlineData("""{ "name": "A", "place": { "track": "T", "chainage": 1 } }, { "name": "T" }""", "place", "unknown field 'chainage'")]
+    [InlineData("""{ "name": "A", "place": { "track": "B" } }, { "name": "B", "place": { "track": "A" } }""", "place", "in a circle")]
+    public void A_bad_placement_names_the_object_and_field(string objects, string field, string problem)
+    {
+        var content = new MemoryContentSource().Add("scenes/bad.json", $$"""{ "format": 1, "root": { "children": [ {{objects}} ] } }""");
+        var ex = Assert.Throws<SceneLoadException>(() => GameOver(content).LoadScene("bad"));
+        Assert.Contains("object 'A'", ex.Message);
+        Assert.Contains($"field '{field}'", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
     public void A_prefab_that_contains_itself_is_refused()
     {
         var content = new MemoryContentSource()

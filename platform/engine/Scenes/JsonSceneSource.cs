@@ -36,9 +36,6 @@ public sealed class JsonSceneSource : ISceneSource
     /// <summary>Hooks run after the objects of a file are built and their fields set, before placement; e.g. to lay out tracks.</summary>
     public List<Action<SceneBuild>> AfterFields { get; } = [];
 
-    /// <summary>Places an object along a track: given the track object, chainage, lateral offset, height and extra turn.</summary>
-    public Func<GameObject, float, float, float, float, (System.Numerics.Vector3 Position, float Heading)?>? Placer { get; set; }
-
     /// <summary>Path of a scene file.</summary>
     public static string ScenePath(string name) => $"scenes/{name}.json";
 

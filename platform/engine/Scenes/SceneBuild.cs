@@ -228,10 +228,12 @@ public sealed class SceneBuild
         var dependency = _places.FirstOrDefault(q => q.Obj == track || (track is not null && track.IsDescendantOf(q.Obj)));
         if (dependency is not null && dependency != p) Place(dependency, placed, visiting);
 
-        var pose = _source.Placer?.Invoke(track!, at, offset, height, turn);
-        if (pose is null) Fail(p.File, p.Obj, "place.track", $"'{track}' is not a track");
-        p.Obj.Transform.Position = pose!.Value.Position;
-        p.Obj.Transform.Rotation = Rotations.FromEuler(0f, pose.Value.Heading, 0f);
+        var rails = track?.GetComponent<Track>();
+        if (rails is null) Fail(p.File, p.Obj, "place.track", $"'{track}' has no Track");
+        if (at < 0 || at > rails!.Length) Fail(p.File, p.Obj, "place.at", $"chainage {at} is off the track (0 to {rails.Length})");
+        var pose = rails.PoseAt(at);
+        p.Obj.Transform.Position = rails.PlaceAt(at, offset) + new Vector3(0f, height, 0f);
+        p.Obj.Transform.Rotation = Rotations.FromEuler(0f, pose.Heading + turn, 0f);
         placed.Add(p.Obj);
         visiting.Remove(p.Obj);
     }
@@ -248,6 +250,7 @@ public sealed class SceneBuild
 
     private string Describe(GameObject obj) => obj == _sceneRoot ? "(root)" : obj.Transform.Path is { Length: > 0 } path ? path : obj.Name;
 
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private void Fail(string file, GameObject obj, string field, string message)
     {
         string where = field.Length > 0 ? $": field '{field}'" : "";

@@ -192,9 +192,14 @@ public sealed class ScriptRunner
         if (expr == "scene") return _game.Scenes.ActiveSceneName;
         if (expr == "frame") return ScriptValues.Format(_game.Time.FrameCount);
         int dot = expr.IndexOf('.', StringComparison.Ordinal);
-        if (dot <= 0 || dot == expr.Length - 1) throw new ScriptException($"cannot read '{expr}': expected Owner.field, store.KEY, active.PATH, scene or frame");
+        if (dot <= 0 || dot == expr.Length - 1) throw new ScriptException($"cannot read '{expr}': expected Owner.field, store.KEY, active.PATH, position.PATH, heading.PATH, scene or frame");
         string owner = expr[..dot], rest = expr[(dot + 1)..];
         if (owner == "store") return ScriptValues.Format(_game.Store.GetInt(rest));
+        if (owner is "position" or "heading")
+        {
+            var obj = FindObject(rest);
+            return owner == "position" ? ScriptValues.Format(obj.Transform.Position) : ScriptValues.Format(obj.Transform.EulerAngles.Y);
+        }
         if (owner == "active")
         {
             var obj = _game.Find(rest);
