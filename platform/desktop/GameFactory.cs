@@ -22,6 +22,7 @@ public static class GameFactory
             Seed = seed,
             Device = device,
             Clips = new ClipLibrary(content),
+            Materials = new MaterialLibrary(content),
         });
         game.Shared.Register(new RunState());
         return game;

@@ -22,8 +22,7 @@ internal static class Program
         try
         {
             if (cl.Headless) return Headless.Run(cl, Console.Out);
-            Console.Error.WriteLine("the window is not part of this build yet; run with --headless");
-            return 2;
+            return new DesktopHost(cl, Console.Out).Run();
         }
         catch (Exception ex) when (ex is SceneLoadException or DirectoryNotFoundException or FileNotFoundException)
         {

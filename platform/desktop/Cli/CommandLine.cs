@@ -15,8 +15,35 @@ public sealed class CommandLine
           --seed N              seed of the random source (default 1)
           --content DIR         content folder (default: found next to the program)
           --store FILE          progress file (default: the user's data folder; headless: in memory)
+          --screenshot FILE     save a PNG of the window after --frames N frames, then exit
+          --frames N            frames to draw before the screenshot (one fixed step each)
+          --record-audio FILE   write the sound mix as a WAV file
+          --fps N               frame-rate cap of the window (default 60; 0 = uncapped)
+          --size WxH            window size (default 1280x720)
+          bench SCENE           print frame-time figures for a fixed run of the scene
           --help                this text
         """;
+
+    /// <summary>PNG to save after <see cref="Frames"/> frames.</summary>
+    public string? Screenshot { get; private set; }
+
+    /// <summary>Frames before the screenshot.</summary>
+    public int Frames { get; private set; } = 120;
+
+    /// <summary>WAV file for the sound mix.</summary>
+    public string? RecordAudio { get; private set; }
+
+    /// <summary>Frame-rate cap; 0 means none.</summary>
+    public int Fps { get; private set; } = 60;
+
+    /// <summary>Window width.</summary>
+    public int Width { get; private set; } = 1280;
+
+    /// <summary>Window height.</summary>
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Scene to benchmark, when the verb is bench.</summary>
+    public string? Bench { get; private set; }
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; private set; }
@@ -58,10 +85,27 @@ public sealed class CommandLine
                     break;
                 case "--content": cl.Content = Value(); break;
                 case "--store": cl.Store = Value(); break;
+                case "--screenshot": cl.Screenshot = Value(); break;
+                case "--frames": cl.Frames = PositiveInt(a, Value()); break;
+                case "--record-audio": cl.RecordAudio = Value(); break;
+                case "--fps": cl.Fps = PositiveInt(a, Value(), allowZero: true); break;
+                case "--size":
+                    string size = Value();
+                    var parts = size.Split('x');
+                    if (parts.Length != 2) throw new ArgumentException($"--size needs WxH, not '{size}'");
+                    cl.Width = PositiveInt(a, parts[0]);
+                    cl.Height = PositiveInt(a, parts[1]);
+                    break;
+                case "bench": cl.Bench = Value(); break;
                 case "--help" or "-h": cl.Help = true; break;
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }
         return cl;
     }
+
+    private static int PositiveInt(string option, string text, bool allowZero = false) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && (v > 0 || (allowZero && v == 0))
+            ? v
+            : throw new ArgumentException($"{option} needs a {(allowZero ? "whole number of 0 or more" : "positive whole number")}, not '{text}'");
 }

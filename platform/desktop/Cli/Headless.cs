@@ -14,6 +14,7 @@ public static class Headless
         var device = new Device(new RecordingVibrator(), new RecordingUrlLauncher(), new ConsoleLog());
         var game = GameFactory.Create(content, store, cl.Seed, device);
 
+        using var recorder = cl.RecordAudio is null ? null : new WavRecorder(game.Audio, cl.RecordAudio);
         if (cl.Scene is not null) game.LoadScene(cl.Scene);
         if (cl.Script is null)
         {

@@ -21,6 +21,9 @@ public sealed class GameOptions
     /// <summary>Named sound clips available to audio sources.</summary>
     public IClipLibrary? Clips { get; init; }
 
+    /// <summary>Named materials; only "default" unless given.</summary>
+    public MaterialLibrary? Materials { get; init; }
+
     /// <summary>Output sample rate of the software mixer.</summary>
     public int SampleRate { get; init; } = AudioMixer.DefaultSampleRate;
 }
@@ -41,6 +44,7 @@ public sealed class Game
         Device = options.Device ?? new Device();
         Ads = options.Ads ?? new AdServices(new FakeAdNetwork(), new FakeSecondAdNetwork());
         Clips = options.Clips ?? new ClipLibrary();
+        Materials = options.Materials ?? new MaterialLibrary();
         Audio = new AudioMixer(this, options.SampleRate);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
@@ -85,6 +89,12 @@ public sealed class Game
 
     /// <summary>The software mixer.</summary>
     public AudioMixer Audio { get; }
+
+    /// <summary>Sky, ambient light, fog, night lighting and the engine's quality settings.</summary>
+    public RenderSettings Render { get; } = new();
+
+    /// <summary>Named materials for scene files.</summary>
+    public MaterialLibrary Materials { get; }
 
     /// <summary>Advances the game by one fixed step of <see cref="GameTime.DeltaTime"/>.</summary>
     public void Step()

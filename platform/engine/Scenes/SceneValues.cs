@@ -31,6 +31,7 @@ public sealed class SceneValues
     public SceneValues()
     {
         AddNamedAsset(typeof(AudioClip), (name, ctx) => ctx.Game.Clips.Get(name));
+        AddNamedAsset(typeof(Material), (name, ctx) => ctx.Game.Materials.Get(name));
         Add(typeof(OperationBinding), Binding);
     }
 
@@ -126,6 +127,9 @@ public sealed class SceneValues
             return DataObject(json, type, ctx);
         throw new SceneValueException($"a {type.Name} cannot be written in a scene file");
     }
+
+    /// <summary>Builds a plain data object from a JSON object of its fields, even for a type scene files name as an asset.</summary>
+    public object? ReadObject(JsonElement json, Type type, ISceneValueContext ctx) => DataObject(json, type, ctx);
 
     /// <summary>Sets the named public field or settable property of a target from JSON.</summary>
     public void SetMember(object target, string name, JsonElement json, ISceneValueContext ctx)

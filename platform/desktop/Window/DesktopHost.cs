@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Hizawa.Engine;
+using Raylib_cs;
+
+namespace Hizawa.Desktop;
+
+/// <summary>
+/// The window: opens it, runs the fixed-step loop (as many steps as real time asks for, capped, then one
+/// draw), takes screenshots, runs scripts with drawing between steps, and closes cleanly.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly CommandLine _cl;
+    private readonly TextWriter _output;
+
+    /// <summary>A host for what the command line asked.</summary>
+    public DesktopHost(CommandLine cl, TextWriter output)
+    {
+        _cl = cl;
+        _output = output;
+    }
+
+    /// <summary>Opens the window and runs until it is closed, the script ends or the screenshot is taken; returns the exit code.</summary>
+    public int Run()
+    {
+        var launched = Stopwatch.StartNew();
+        var content = new FileContentSource(FileContentSource.Locate(_cl.Content));
+        var log = new ConsoleLog();
+        IStore store = _cl.Store is not null ? new FileStore(_cl.Store, log) : new FileStore(FileStore.DefaultPath(), log);
+        var device = new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(log), log);
+        var game = GameFactory.Create(content, store, _cl.Seed, device);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_cl.Width, _cl.Height, "Hizawa Line");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
+
+        var audio = new AudioOutput(game.Audio, log);
+        using var recorder = _cl.RecordAudio is null ? null : new WavRecorder(game.Audio, _cl.RecordAudio);
+        var renderer = new SceneRenderer(content);
+        var ui = new UiRenderer(content);
+        var input = new DesktopInput(DesktopInput.LoadBindings(log));
+        int exit = 0;
+        try
+        {
+            game.LoadScene(StartScene(game));
+            var sceneLoaded = game.Scenes.ActiveScene;
+            renderer.SceneLoaded(game);
+
+            IEnumerator<int>? script = null;
+            ScriptRunner? runner = null;
+            if (_cl.Script is not null)
+            {
+                runner = new ScriptRunner(game, _output);
+                script = runner.Execute(File.ReadAllText(_cl.Script)).GetEnumerator();
+            }
+
+            var clock = new StepClock(game.Time.DeltaTime);
+            bool fixedFrames = _cl.Screenshot is not null;
+            int frames = 0;
+            var lastFrame = Stopwatch.GetTimestamp();
+            bool firstFrameReported = false;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                game.UI.ScreenWidth = Raylib.GetScreenWidth();
+                game.UI.ScreenHeight = Raylib.GetScreenHeight();
+                input.Poll(game);
+
+                long now = Stopwatch.GetTimestamp();
+                int due = fixedFrames ? 1 : clock.Advance(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds);
+                lastFrame = now;
+                bool scriptDone = false;
+                for (int i = 0; i < due && !scriptDone; i++)
+                {
+                    if (script is null) game.Step();
+                    else if (!AdvanceScript(script)) scriptDone = true;
+                }
+                if (game.Scenes.ActiveScene != sceneLoaded)
+                {
+                    sceneLoaded = game.Scenes.ActiveScene;
+                    renderer.SceneLoaded(game);
+                }
+                audio.Pump();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(game);
+                ui.Draw(game);
+                frames++;
+                bool shoot = _cl.Screenshot is not null && frames >= _cl.Frames;
+                if (shoot) SaveScreenshot(_cl.Screenshot!);
+                Raylib.EndDrawing();
+
+                if (!firstFrameReported)
+                {
+                    firstFrameReported = true;
+                    log.Write($"first frame {launched.Elapsed.TotalMilliseconds:F0} ms after launch");
+                }
+                if (shoot) break;
+                if (scriptDone)
+                {
+                    exit = runner!.Succeeded ? 0 : 1;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            renderer.Unload();
+            ui.Unload();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private string StartScene(Game game)
+    {
+        if (_cl.Scene is not null) return _cl.Scene;
+        foreach (var name in new[] { "Start", "testtrack" })
+            if (game.Scenes.Source.Has(name)) return name;
+        throw new SceneLoadException("no start scene in the content");
+    }
+
+    // Each call runs the script up to its next step; false once it has ended.
+    private static bool AdvanceScript(IEnumerator<int> script) => script.MoveNext();
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Draw what is still batched, so the picture holds the whole frame, UI included.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+}
