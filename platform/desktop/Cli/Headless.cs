@@ -23,6 +23,7 @@ public static class Headless
             return 0;
         }
         var runner = new ScriptRunner(game, output);
+        MissionVerb.Register(runner, game);
         return runner.Run(File.ReadAllText(cl.Script)) ? 0 : 1;
     }
 }

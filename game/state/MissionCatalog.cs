@@ -1,0 +1,313 @@
+using Hizawa.Engine;
+using K = Hizawa.Line.State.StoreKeys;
+using S = Hizawa.Line.State.SceneNames;
+
+namespace Hizawa.Line.State;
+
+/// <summary>The sky a mission runs under.</summary>
+public enum Sky
+{
+    /// <summary>The weather's day sky.</summary>
+    Day,
+
+    /// <summary>The dusk variant of the weather's sky.</summary>
+    Dusk,
+
+    /// <summary>The night sky with night lighting.</summary>
+    Night,
+}
+
+/// <summary>The information panel a mission scene's information button toggles.</summary>
+public enum InfoPanel
+{
+    /// <summary>The first panel, <c>Stuff</c>.</summary>
+    Stuff,
+
+    /// <summary>The second panel, <c>Stuff2</c>.</summary>
+    Stuff2,
+
+    /// <summary>The third panel, <c>Stuff3</c>.</summary>
+    Stuff3,
+
+    /// <summary>The fourth panel, <c>Stuff4</c>.</summary>
+    Stuff4,
+}
+
+/// <summary>Features of a mission that components of its scene apply.</summary>
+[Flags]
+public enum MissionTraits
+{
+    /// <summary>An ordinary passenger run.</summary>
+    None = 0,
+
+    /// <summary>No passengers to carry: the run starts with 2 points and no destination selected.</summary>
+    NoPassengerService = 1,
+
+    /// <summary>The excursion train to the port, with its own points, stations and announcements.</summary>
+    Excursion = 2,
+
+    /// <summary>The departure signal shows clear when the run starts.</summary>
+    DepartureSignalClear = 4,
+}
+
+/// <summary>One store write of a launch.</summary>
+public readonly record struct KeyWrite(string Key, int Value)
+{
+    /// <summary>The write as "key=value".</summary>
+    public override string ToString() => $"{Key}={Value}";
+}
+
+/// <summary>One of the 45 missions: how it is launched, where it runs and what it shows.</summary>
+public sealed class Mission
+{
+    internal Mission(string launch, string scene, string returnsTo, Sky sky, string serviceLabel, string? stockLabel,
+        string routeLabel, InfoPanel panel, MissionTraits traits, IReadOnlyList<KeyWrite> writes, KeyWrite? selection)
+    {
+        Launch = launch;
+        Scene = scene;
+        ReturnsTo = returnsTo;
+        Sky = sky;
+        ServiceLabel = serviceLabel;
+        StockLabel = stockLabel;
+        RouteLabel = routeLabel;
+        Panel = panel;
+        Traits = traits;
+        Writes = writes;
+        Selection = selection;
+    }
+
+    /// <summary>The menu's launch operation that starts it, e.g. <c>Loadingsim11</c>.</summary>
+    public string Launch { get; }
+
+    /// <summary>The store writes of the launch, in order; each is saved at once.</summary>
+    public IReadOnlyList<KeyWrite> Writes { get; }
+
+    /// <summary>The mission scene it runs in.</summary>
+    public string Scene { get; }
+
+    /// <summary>The menu scene the finished run returns to: "Drive" or "Gallery".</summary>
+    public string ReturnsTo { get; }
+
+    /// <summary>Day, dusk or night.</summary>
+    public Sky Sky { get; }
+
+    /// <summary>First label of the shared post: time of day and service (<c>syubetu</c>).</summary>
+    public string ServiceLabel { get; }
+
+    /// <summary>Second label of the shared post: rolling stock (<c>syaryou</c>); null where the scene's own text is kept.</summary>
+    public string? StockLabel { get; }
+
+    /// <summary>Third label of the shared post: the route (<c>dia</c>).</summary>
+    public string RouteLabel { get; }
+
+    /// <summary>The information panel its scene's information button toggles.</summary>
+    public InfoPanel Panel { get; }
+
+    /// <summary>Features other components apply.</summary>
+    public MissionTraits Traits { get; }
+
+    /// <summary>
+    /// The write that tells its scene this mission was chosen (a key written 1, or the variant of a coupling scene);
+    /// null for a base mission, which its scene recognises by all its keys reading 0.
+    /// </summary>
+    public KeyWrite? Selection { get; }
+
+    /// <summary>Whether the mission has every feature given.</summary>
+    public bool Has(MissionTraits traits) => (Traits & traits) == traits;
+
+    /// <summary>Carries out the launch's store writes in order, saving after each.</summary>
+    public void WriteLaunchKeys(IStore store)
+    {
+        foreach (var write in Writes) store.SetAndSave(write.Key, write.Value);
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => Launch;
+}
+
+/// <summary>A mission scene and the keys its components read to tell its missions apart.</summary>
+public sealed class MissionScene
+{
+    internal MissionScene(string name, IReadOnlyList<string> keys, bool keyHoldsVariant, IReadOnlyList<Mission> missions)
+    {
+        Name = name;
+        Keys = keys;
+        KeyHoldsVariant = keyHoldsVariant;
+        Missions = missions;
+    }
+
+    /// <summary>The scene's name.</summary>
+    public string Name { get; }
+
+    /// <summary>Its selection keys in the order the catalogue tests them; empty for a scene with one mission.</summary>
+    public IReadOnlyList<string> Keys { get; }
+
+    /// <summary>The scene has one key whose value 0 to 3 picks the variant (the coupling scenes).</summary>
+    public bool KeyHoldsVariant { get; }
+
+    /// <summary>Its missions, in catalogue order.</summary>
+    public IReadOnlyList<Mission> Missions { get; }
+
+    /// <summary>The mission run when none of its keys reads 1; null for scenes without one.</summary>
+    public Mission? BaseMission => KeyHoldsVariant ? null : Missions.FirstOrDefault(m => m.Selection is null);
+}
+
+/// <summary>
+/// The catalogue of missions: what each launch writes and loads, where the run returns, its sky, post labels,
+/// information panel and features, and how a running scene tells from the store which mission it is.
+/// </summary>
+public static class MissionCatalog
+{
+    // Scenes and the keys each reads to tell its missions apart. The order of the keys is the catalogue's own
+    // test order; components with an order of their own pass it to Recognise.
+    private static readonly (string Name, string[] Keys, bool KeyHoldsVariant)[] SceneRows =
+    [
+        (S.Sim1, [K.Sim16], false),
+        (S.Sim2, [K.Sim17], false),
+        (S.Sim3, [K.Sim11, K.Sim14, K.Sim20], false),
+        (S.Sim4, [K.Sim21], false),
+        (S.Sim5, [K.Sim12, K.Sim15, K.Sim22], false),
+        (S.Sim6, [K.Sim13, K.Sim23], false),
+        (S.Sim7, [K.Sim18, K.Sim24, K.Sim25], false),
+        (S.Sim8, [K.Sim19], false),
+        (S.Sim9, [], false),
+        (S.Sim10, [], false),
+        (S.Sim11, [K.Sim111, K.Sim112, K.Sim113, K.Sim114], false),
+        (S.Sim12, [K.Sim121, K.Sim122], false),
+        (S.Sim13, [K.Sim131, K.Sim132, K.Sim133, K.Sim134], false),
+        (S.Sim14, [K.Sim141, K.Sim142], false),
+        (S.SimRen, [K.Simren1], true),
+        (S.SimRen2, [K.Simren2], true),
+    ];
+
+    private const string Ki1 = "キハ1形";
+    private const string Ki2 = "キハ2形";
+    private const string Ki20 = "キハ20形";
+    private const string Ki2Ki2 = "キハ2形＋キハ2形";
+    private const string Ki20Ki2 = "キハ20形＋キハ2形";
+    private const string Ki1Ki2 = "キハ1形＋キハ2形";
+    private const string Coupling = "日沢駅連結作業";
+    private const string CouplingPort = "水巻港駅構内連結作業";
+    private const string CouplingOut = "坂深→水巻駅連結作業(回送)";
+
+    /// <summary>The 45 missions, in the order of the menu's launch operations.</summary>
+    public static IReadOnlyList<Mission> Missions { get; } =
+    [
+        M("Loadingsim1", [], S.Sim1, S.Drive, Sky.Day, "昼", Ki2, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim2", [], S.Sim2, S.Drive, Sky.Day, "昼", Ki2, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim3", [new(K.Sim11, 0), new(K.Sim1, 0)], S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→水巻", InfoPanel.Stuff),
+        M("Loadingsim4", [], S.Sim4, S.Drive, Sky.Day, "朝", Ki1, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim5", [new(K.Sim12, 0)], S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→坂深", InfoPanel.Stuff),
+        M("Loadingsim6", [new(K.Sim13, 0)], S.Sim6, S.Drive, Sky.Day, "昼", Ki20, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim7", [], S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff4),
+        M("Loadingsim8", [], S.Sim8, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim9", [], S.Sim9, S.Drive, Sky.Day, "朝", Ki20Ki2, "水巻→坂深", InfoPanel.Stuff),
+        M("Loadingsim10", [], S.Sim10, S.Drive, Sky.Day, "朝", Ki20Ki2, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim11", [new(K.Sim11, 1)], S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→坂深", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        M("Loadingsim12", [new(K.Sim12, 1)], S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→日沢", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        M("Loadingsim13", [new(K.Sim13, 1)], S.Sim6, S.Gallery, Sky.Day, "昼(貨)", "DD101形", "水巻→水巻港", InfoPanel.Stuff2, MissionTraits.NoPassengerService),
+        M("Loadingsim14", [new(K.Sim14, 1)], S.Sim3, S.Gallery, Sky.Day, "朝(回送)", Ki1, "日沢→日沢車庫", InfoPanel.Stuff3, MissionTraits.NoPassengerService),
+        M("Loadingsim15", [new(K.Sim15, 1)], S.Sim5, S.Gallery, Sky.Day, "昼(貨物線探検号)", Ki20, "水巻→水巻港", InfoPanel.Stuff3, MissionTraits.Excursion),
+        M("Loadingsim16", [new(K.Sim16, 1)], S.Sim1, S.Drive, Sky.Night, "夜", Ki2, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim17", [new(K.Sim17, 1)], S.Sim2, S.Drive, Sky.Night, "夜", Ki2, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim18", [new(K.Sim18, 1)], S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim19", [new(K.Sim19, 1)], S.Sim8, S.Drive, Sky.Night, "夜", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim20", [new(K.Sim20, 1)], S.Sim3, S.Drive, Sky.Night, "夜", Ki1, "日沢→水巻", InfoPanel.Stuff4),
+        M("Loadingsim21", [new(K.Sim21, 1)], S.Sim4, S.Drive, Sky.Night, "夜", Ki1, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim22", [new(K.Sim22, 1)], S.Sim5, S.Drive, Sky.Night, "夜", Ki20, "水巻→坂深", InfoPanel.Stuff4),
+        M("Loadingsim23", [new(K.Sim23, 1)], S.Sim6, S.Drive, Sky.Night, "夜", Ki20, "坂深→日沢", InfoPanel.Stuff4),
+        M("Loadingsim24", [new(K.Sim24, 1)], S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        M("Loadingsim25", [new(K.Sim25, 1)], S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        // The coupling scenes never set the rolling-stock label: the post keeps the text the scene gives it (null here).
+        M("Loadingsren1", [new(K.Simren1, 0)], S.SimRen, S.Gallery, Sky.Day, "昼", null, Coupling, InfoPanel.Stuff, MissionTraits.NoPassengerService),
+        M("Loadingsren2", [new(K.Simren1, 1)], S.SimRen, S.Gallery, Sky.Day, "朝", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
+        M("Loadingsren3", [new(K.Simren2, 0)], S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingPort, InfoPanel.Stuff, MissionTraits.NoPassengerService),
+        M("Loadingsren4", [new(K.Simren2, 1)], S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
+        M("Loadingsren5", [new(K.Simren1, 2)], S.SimRen, S.Gallery, Sky.Night, "夜", null, Coupling, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
+        M("Loadingsren6", [new(K.Simren1, 3)], S.SimRen, S.Gallery, Sky.Night, "夜", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
+        M("Loadingsren7", [new(K.Simren2, 2)], S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingPort, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
+        M("Loadingsren8", [new(K.Simren2, 3)], S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
+        M("Loadingsim111", [new(K.Sim111, 1)], S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim112", [new(K.Sim112, 1)], S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim113", [new(K.Sim113, 1)], S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        M("Loadingsim114", [new(K.Sim114, 1)], S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→水巻", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
+        M("Loadingsim121", [new(K.Sim121, 1)], S.Sim12, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim122", [new(K.Sim122, 1)], S.Sim12, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim131", [new(K.Sim131, 1)], S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff),
+        M("Loadingsim132", [new(K.Sim132, 1)], S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff2),
+        M("Loadingsim133", [new(K.Sim133, 1)], S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        M("Loadingsim134", [new(K.Sim134, 1)], S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
+        M("Loadingsim141", [new(K.Sim141, 1)], S.Sim14, S.Drive, Sky.Day, "昼", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim142", [new(K.Sim142, 1)], S.Sim14, S.Drive, Sky.Night, "夜", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff2),
+    ];
+
+    /// <summary>The 16 mission scenes with the keys each reads.</summary>
+    public static IReadOnlyList<MissionScene> Scenes { get; } =
+        SceneRows.Select(r => new MissionScene(r.Name, r.Keys, r.KeyHoldsVariant, Missions.Where(m => m.Scene == r.Name).ToList())).ToList();
+
+    /// <summary>The mission of a launch operation, or null for a name that is not one.</summary>
+    public static Mission? Find(string launch) => Missions.FirstOrDefault(m => m.Launch == launch);
+
+    /// <summary>A mission scene by name, or null when the name is not a mission scene.</summary>
+    public static MissionScene? FindScene(string sceneName) => Scenes.FirstOrDefault(s => s.Name == sceneName);
+
+    /// <summary>
+    /// The mission running in a scene, from the store: in a coupling scene the mission whose variant the key holds
+    /// (none for a value outside 0 to 3); elsewhere the mission of the first of the scene's keys that reads exactly 1,
+    /// or the scene's base mission when none does (none for "sim11" to "sim14", which have no base mission).
+    /// Null for a scene that is not a mission scene.
+    /// </summary>
+    /// <remarks>
+    /// Only "Drive" clears the keys, so a scene can find two of its keys at 1 when it is launched again without
+    /// "Drive" having started since an earlier launch of it (from "Gallery", or from a test script): a "sim14" run
+    /// followed by <c>Loadingsim20</c> leaves "sim14" and "sim20" at 1 in scene "sim3". Then the first key in the
+    /// scene's order wins ("sim11", then "sim14", then "sim20"), here the depot run. Components that test in an
+    /// order of their own (the clock of "sim7" tests "sim24", "sim25", "sim18") pass it to
+    /// <see cref="Recognise(string, IStore, IReadOnlyList{string})"/>; with at most one key at 1, which is all a
+    /// launch from "Drive" can leave, every order gives the same mission. For the same reason the base launch
+    /// <c>Loadingsim3</c>, which clears only "sim11", runs the mission of a "sim14" or "sim20" left at 1.
+    /// </remarks>
+    public static Mission? Recognise(string sceneName, IStore store) =>
+        FindScene(sceneName) is { } scene ? Recognise(scene, store, scene.Keys) : null;
+
+    /// <summary>As <see cref="Recognise(string, IStore)"/>, testing the scene's keys in the order given (every key must be one of the scene's).</summary>
+    public static Mission? Recognise(string sceneName, IStore store, IReadOnlyList<string> keyOrder)
+    {
+        if (FindScene(sceneName) is not { } scene) return null;
+        foreach (var key in keyOrder)
+            if (!scene.Keys.Contains(key)) throw new ArgumentException($"'{key}' is not a selection key of scene '{sceneName}'", nameof(keyOrder));
+        return Recognise(scene, store, keyOrder);
+    }
+
+    /// <summary>
+    /// Whether the run starts as a run without passengers (2 points, no destination): "sim13" or "sim14" reads 1,
+    /// whatever the scene, or the scene is a coupling scene. A key left at 1 by a "Gallery" run therefore carries
+    /// this into the next "Gallery" launch (the excursion train after a "sim14" run starts with 2 points).
+    /// </summary>
+    public static bool StartsWithoutPassengers(string sceneName, IStore store) =>
+        store.GetInt(K.Sim13) == 1 || store.GetInt(K.Sim14) == 1 || sceneName is S.SimRen or S.SimRen2;
+
+    private static Mission? Recognise(MissionScene scene, IStore store, IReadOnlyList<string> keyOrder)
+    {
+        if (scene.KeyHoldsVariant)
+        {
+            int value = store.GetInt(scene.Keys[0]);
+            return scene.Missions.FirstOrDefault(m => m.Selection?.Value == value);
+        }
+        foreach (var key in keyOrder)
+            if (store.GetInt(key) == 1) return scene.Missions.First(m => m.Selection?.Key == key);
+        return scene.BaseMission;
+    }
+
+    // A mission's selection is the write on one of its scene's keys that picks it: any value in a coupling
+    // scene, otherwise a 1. The base launches of "sim3", "sim5" and "sim6" write a 0 there, which picks nothing.
+    private static Mission M(string launch, KeyWrite[] writes, string scene, string returnsTo, Sky sky, string service, string? stock,
+        string route, InfoPanel panel, MissionTraits traits = MissionTraits.None)
+    {
+        var row = SceneRows.Single(r => r.Name == scene);
+        KeyWrite? selection = null;
+        foreach (var w in writes)
+            if (row.Keys.Contains(w.Key) && (row.KeyHoldsVariant || w.Value == 1)) selection = w;
+        return new(launch, scene, returnsTo, sky, service, stock, route, panel, traits, writes, selection);
+    }
+}
