@@ -11,6 +11,7 @@ public sealed class CommandLine
           (no options)          open the window on the start menu
           --headless            run without a window at a fixed frame time
           --scene NAME          start in a scene (content/scenes/NAME.json)
+          --mission LAUNCH      start a mission as the menu launches it (e.g. Loadingsim1)
           --script FILE         run a test script (see docs/scripts.md); exit 0 only if it passes
           --seed N              seed of the random source (default 1)
           --content DIR         content folder (default: found next to the program)
@@ -51,6 +52,9 @@ public sealed class CommandLine
     /// <summary>Scene to start in.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Mission launch operation to start with.</summary>
+    public string? Mission { get; private set; }
+
     /// <summary>Script file to run.</summary>
     public string? Script { get; private set; }
 
@@ -78,6 +82,7 @@ public sealed class CommandLine
             {
                 case "--headless": cl.Headless = true; break;
                 case "--scene": cl.Scene = Value(); break;
+                case "--mission": cl.Mission = Value(); break;
                 case "--script": cl.Script = Value(); break;
                 case "--seed":
                     string s = Value();

@@ -44,7 +44,8 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
-            game.LoadScene(StartScene(game));
+            if (_cl.Mission is not null) MissionVerb.Launch(game, _cl.Mission);
+            else game.LoadScene(StartScene(game));
             var sceneLoaded = game.Scenes.ActiveScene;
             renderer.SceneLoaded(game);
 
@@ -53,6 +54,7 @@ public sealed class DesktopHost
             if (_cl.Script is not null)
             {
                 runner = new ScriptRunner(game, _output);
+                MissionVerb.Register(runner, game);
                 script = runner.Execute(File.ReadAllText(_cl.Script)).GetEnumerator();
             }
 
