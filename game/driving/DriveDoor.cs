@@ -199,7 +199,13 @@ public sealed class DriveDoor : Component
         else Slide(first, Speed);
         if (Z(second) <= SecondOpenZ) Place(second, x, SecondOpenZ);
         else Slide(second, -Speed);
-        if (Z(first) == FirstOpenZ && Z(second) == SecondOpenZ) Arrived(ref opening);
+        if (Z(first) == FirstOpenZ && Z(second) == SecondOpenZ)
+        {
+            // A side reversed mid-travel can land exactly on its ends by the move itself, before the end
+            // test above has seen the first leaf arrive; the side is open all the same.
+            opened = true;
+            Arrived(ref opening);
+        }
     }
 
     private void Closing(ref bool closing, GameObject first, GameObject second, float x, GameObject? lamp)
@@ -213,7 +219,13 @@ public sealed class DriveDoor : Component
         else Slide(first, -Speed);
         if (Z(second) >= SecondClosedZ) Place(second, x, SecondClosedZ);
         else Slide(second, Speed);
-        if (Z(first) == FirstClosedZ && Z(second) == SecondClosedZ) Arrived(ref closing);
+        if (Z(first) == FirstClosedZ && Z(second) == SecondClosedZ)
+        {
+            // As above: a close reversed from opening retraces its steps exactly and lands home by the
+            // move; the lamp must go out or the doors would count as open for ever.
+            lamp?.SetActive(false);
+            Arrived(ref closing);
+        }
     }
 
     private void Arrived(ref bool moving)

@@ -162,9 +162,7 @@ public class DriveDoorMotionTests
     }
 
     // Every step of a reversal retraces the float sums of the way out, so both leaves land exactly on their
-    // closed ends by the move itself. The end-of-motion test then passes in that same frame, before the end
-    // test that puts the lamp out has ever seen the first leaf home: the side stands shut with its lamp lit
-    // until it is opened and closed again.
+    // closed ends by the move itself, and the motion ends in that frame: the lamp must go out with it.
     [Theory]
     [InlineData(DoorSide.Right, 1)]
     [InlineData(DoorSide.Right, 60)]
@@ -190,12 +188,13 @@ public class DriveDoorMotionTests
         Assert.True(cab.AtClosed(side));
         Assert.False(cab.Opened(side));
         Assert.Equal(1, cab.Sounds);
-        Assert.True(cab.Lamp(side).ActiveSelf);
-        Assert.False(cab.Facts.Closed);
+        // The leaves land home by the move itself, before the end test sees the first leaf arrive; the
+        // side is shut all the same: lamp out, doors closed.
+        Assert.False(cab.Lamp(side).ActiveSelf);
+        cab.Game.Step();
+        Assert.True(cab.Facts.Closed);
 
-        // Another close tap finds the first leaf home and starts nothing; opening and closing again clears it.
-        cab.TapClose(side);
-        Assert.False(cab.Closing(side));
+        // And it opens and closes normally afterwards.
         cab.OpenFully(side);
         Assert.True(cab.Opened(side));
         cab.TapClose(side);
@@ -204,10 +203,10 @@ public class DriveDoorMotionTests
         Assert.True(cab.Facts.Closed);
     }
 
-    // The same exact landing on the way back out after a single frame of closing: the motion ends without
-    // the end test that sets the flag, so the side stands open with its flag false.
+    // The same exact landing on the way back out after a single frame of closing: the side that ends fully
+    // open counts as opened, so passengers can board.
     [Fact]
-    public void An_open_tap_one_frame_into_closing_ends_open_without_the_flag()
+    public void An_open_tap_one_frame_into_closing_ends_open_with_the_flag()
     {
         var cab = DoorCab.Load();
         cab.OpenFully(DoorSide.Right);
@@ -218,7 +217,7 @@ public class DriveDoorMotionTests
 
         Assert.False(cab.Doors.isOpen);
         Assert.True(cab.AtOpen(DoorSide.Right));
-        Assert.False(cab.Facts.RightOpened);
+        Assert.True(cab.Facts.RightOpened);
         Assert.Equal(2, cab.Sounds);
     }
 
