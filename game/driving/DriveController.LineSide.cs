@@ -1,0 +1,319 @@
+#pragma warning disable IDE1006 // the game's own names
+using Hizawa.Engine;
+using Hizawa.Line.State;
+
+namespace Hizawa.Line.Driving;
+
+// Line-side volumes, recognised by the name or tag of their object: stations and their clear rules, the
+// stop-limit marker, overrun, coupling, tunnels, curves and points, forced stops, the passenger at a closed
+// door, and the award or forfeit of the run's coin.
+public sealed partial class DriveController
+{
+    /// <summary>The train is inside a tunnel volume.</summary>
+    public bool InTonnel;
+
+    /// <summary>The train has stood at the coupling stop mark.</summary>
+    public bool renketu1;
+
+    /// <summary>The train has left a volume tagged "Renketsu".</summary>
+    public bool renketu2;
+
+    /// <summary>The coin of this run has been forfeited.</summary>
+    public bool coinno;
+
+    /// <summary>The coin of this run has been awarded.</summary>
+    public bool syuten;
+
+    /// <summary>Stop-position indicator.</summary>
+    public GameObject? TeishiitiUI;
+
+    /// <summary>Signal stop-position indicator; this component only ever shows it.</summary>
+    public GameObject? ShingouTeishiitiUI;
+
+    /// <summary>Overrun indicator.</summary>
+    public GameObject? IkisugiUI;
+
+    /// <summary>The failure overlay; the run is over once it is shown.</summary>
+    public GameObject? kiken;
+
+    /// <summary>The warning overlay, closed by <see cref="deletefinish"/>.</summary>
+    public GameObject? kiken2;
+
+    /// <summary>The clear overlay.</summary>
+    public GameObject? clear;
+
+    /// <summary>Overlay that shows the coin earned.</summary>
+    public GameObject? coin;
+
+    /// <summary>Warning that a passenger stands at a closed door.</summary>
+    public GameObject? Humantikai;
+
+    /// <summary>Closes the warning overlay.</summary>
+    public void deletefinish() => Show(kiken2, false);
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var volume = other.GameObject;
+        if (volume.Tag == "ATS") AtsVolumeEntered();
+        if (volume.Name == "Shingou") Show(ShingouTeishiitiUI, true);
+        if (volume.Name == "PointSoundBlock")
+        {
+            SetPitch(pointaudiosource, Facts.myspeed / 0.05f);
+            Show(PointSound, true);
+            Show(carve, true);
+        }
+        if (volume.Tag == "Renketsu") Show(IkisugiUI, true);
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerStay(Collider other)
+    {
+        var f = Facts;
+        var volume = other.GameObject;
+        if (volume.Name == "0000") StopLimitInside(f);
+        if (StationNumber(volume.Name) is int station and > 0) StationInside(f, station);
+        if (volume.Name == "090909") CouplingMarkInside(f);
+        if (volume.Tag == "Player") ForcedStop(kiken);
+        if (volume.Tag == "kikenman") ForcedStop(kiken2);
+        if (volume.Name == "CarveRailObj" && f.myspeed != 0f) Show(carve, true);
+        if (volume.Name == "InTonnel")
+        {
+            InTonnel = true;
+            if (f.myspeed > 0.001f)
+            {
+                Show(dakou2, true);
+                if (Dakou2audioSource is not null)
+                {
+                    Dakou2audioSource.Pitch = f.myspeed / 0.12f;
+                    Dakou2audioSource.Volume = 10f * f.myspeed;
+                }
+            }
+            else
+            {
+                Show(dakou2, false);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerExit(Collider other)
+    {
+        var f = Facts;
+        var volume = other.GameObject;
+        if (volume.Tag == "Renketsu")
+        {
+            renketu2 = true;
+            Show(ShingouTeishiitiUI, true);
+            Show(TeishiitiUI, true);
+        }
+        if (volume.Name == "0000")
+        {
+            if (f.back) Show(TeishiitiUI, false);
+            else Show(IkisugiUI, true);
+        }
+        if (StationNumber(volume.Name) is int station and > 0) StationLeft(f, station);
+        if (volume.Name == "InTonnel")
+        {
+            InTonnel = false;
+            Show(dakou2, false);
+        }
+        if (volume.Name == "CarveRailObj") Show(carve, false);
+        if (volume.Name == "PointSoundBlock") Show(carve, false);
+        if (volume.Name == "090909" && !renketu1 && f.myspeed != 0f) ForcedStop(kiken);
+    }
+
+    private static int StationNumber(string name) => name switch
+    {
+        "010101" => 1,
+        "020202" => 2,
+        "030303" => 3,
+        "040404" => 4,
+        "050505" => 5,
+        "060606" => 6,
+        _ => 0,
+    };
+
+    private void StationInside(DriveControllerFacts f, int station)
+    {
+        var doors = this.Run().DriveDoor;
+        bool opened = doors.RightOpened || doors.LeftOpened;
+        bool closed = doors.Closed;
+
+        if (f.myspeed == 0f)
+        {
+            StoodAt(f, station) = true;
+            StandingAt(f, station) = true;
+            var store = Game.Store;
+            if (station == 1 && (store.GetInt(Keys.Sim13) == 1 || store.GetInt(Keys.Sim15) == 1)) Award();
+            if (opened)
+            {
+                OpenedAt(f, station) = true;
+                if (StationClears(station)) Award();
+            }
+        }
+
+        if (OpenedAt(f, station) && closed)
+        {
+            Show(TeishiitiUI, false);
+        }
+        else
+        {
+            Show(TeishiitiUI, true);
+            Show(IkisugiUI, false);
+        }
+    }
+
+    private void StationLeft(DriveControllerFacts f, int station)
+    {
+        StandingAt(f, station) = false;
+        if (OpenedAt(f, station) || f.back)
+        {
+            Show(TeishiitiUI, false);
+        }
+        else
+        {
+            Show(IkisugiUI, true);
+            if (f.myspeed > 0.01f) Forfeit();
+        }
+    }
+
+    // Whether standing at the station with a side of doors open ends the mission running in this scene.
+    private bool StationClears(int station)
+    {
+        var store = Game.Store;
+        string scene = Game.Scenes.ActiveSceneName;
+        return station switch
+        {
+            1 => scene is "sim6" or "sim5" or "sim13" or "sim14" or "sim10",
+            3 => scene switch
+            {
+                "sim1" => true,
+                "sim3" => store.GetInt(Keys.Sim11) == 0,
+                "sim5" => store.GetInt(Keys.Sim12) == 0,
+                "sim7" => store.GetInt(Keys.Sim24) != 1 && store.GetInt(Keys.Sim25) != 1,
+                "sim9" => true,
+                "sim11" => store.GetInt(Keys.Sim111) == 1 || store.GetInt(Keys.Sim112) == 1,
+                "sim13" => store.GetInt(Keys.Sim131) == 1 || store.GetInt(Keys.Sim132) == 1,
+                _ => false,
+            },
+            6 => scene is "sim2" or "sim3" or "sim4" or "sim10" or "sim7" or "sim11" or "sim12" or "sim8",
+            _ => false,
+        };
+    }
+
+    private void StopLimitInside(DriveControllerFacts f)
+    {
+        if (f.myspeed != 0f)
+        {
+            Show(TeishiitiUI, true);
+            Show(IkisugiUI, false);
+        }
+        if (f.myspeed == 0f && Game.Store.GetInt(Keys.Sim14) == 1) Award();
+    }
+
+    private void CouplingMarkInside(DriveControllerFacts f)
+    {
+        if (renketu1) return;
+        if (f.myspeed != 0f)
+        {
+            Show(TeishiitiUI, true);
+        }
+        else
+        {
+            Show(kiken2, true);
+            Show(TeishiitiUI, false);
+            renketu1 = true;
+        }
+    }
+
+    // Frame step: standing after the train has passed the coupling volume clears the mission.
+    private void CouplingFinishedStep(DriveControllerFacts f)
+    {
+        if (renketu2 && f.myspeed == 0f && !IsOn(kiken)) Award();
+    }
+
+    // A failure (the failure overlay) or a track danger (the warning overlay): emergency brake, power off,
+    // the overlay and the outside camera.
+    private void ForcedStop(GameObject? overlay)
+    {
+        EmergencyBrakeWithoutPower();
+        Show(overlay, true);
+        Show(MyCamera, true);
+    }
+
+    private void EmergencyBrakeWithoutPower()
+    {
+        gensoku5 = true;
+        gensoku1 = gensoku2 = gensoku3 = gensoku4 = false;
+        SetPower(Facts, false, false, false);
+    }
+
+    // Frame step: the warning for a passenger at a closed door, and the stop when the train moves off.
+    private void PassengerAtDoorStep(DriveControllerFacts f)
+    {
+        var doors = this.Run().DriveDoor;
+        bool waiting = this.Run().humannew.humantikai;
+        Show(Humantikai, waiting && !doors.RightOpened && !doors.LeftOpened);
+        if (waiting && f.myspeed > 0.0001f)
+        {
+            gensoku5 = true;
+            SetPower(f, false, false, false);
+            Show(kiken2, true);
+        }
+    }
+
+    private void Award()
+    {
+        Show(clear, true);
+        if (syuten || coinno) return;
+        Game.Store.Increment(Keys.Coin);
+        Show(coin, true);
+        syuten = true;
+    }
+
+    private void Forfeit()
+    {
+        coinno = true;
+        Show(coin, false);
+    }
+
+    private static ref bool StoodAt(DriveControllerFacts f, int station)
+    {
+        switch (station)
+        {
+            case 1: return ref f.st1;
+            case 2: return ref f.st2;
+            case 3: return ref f.st3;
+            case 4: return ref f.st4;
+            case 5: return ref f.st5;
+            default: return ref f.st6;
+        }
+    }
+
+    private static ref bool StandingAt(DriveControllerFacts f, int station)
+    {
+        switch (station)
+        {
+            case 1: return ref f.onst1;
+            case 2: return ref f.onst2;
+            case 3: return ref f.onst3;
+            case 4: return ref f.onst4;
+            case 5: return ref f.onst5;
+            default: return ref f.onst6;
+        }
+    }
+
+    private static ref bool OpenedAt(DriveControllerFacts f, int station)
+    {
+        switch (station)
+        {
+            case 1: return ref f.st1opened;
+            case 2: return ref f.st2opened;
+            case 3: return ref f.st3opened;
+            case 4: return ref f.st4opened;
+            case 5: return ref f.st5opened;
+            default: return ref f.st6opened;
+        }
+    }
+}
