@@ -35,7 +35,7 @@ public sealed partial class DriveController
 
     private void AtsVolumeEntered()
     {
-        if (Game.Store.GetInt(Keys.Ats) != 1 || IsOn(kinkonkinkon)) return;
+        if (Game.Store.GetInt(StoreKeys.ATS) != 1 || IsOn(kinkonkinkon)) return;
         Show(jiririri, true);
         Show(kinkonkinkon, true);
     }

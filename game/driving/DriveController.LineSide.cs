@@ -145,7 +145,7 @@ public sealed partial class DriveController
             StoodAt(f, station) = true;
             StandingAt(f, station) = true;
             var store = Game.Store;
-            if (station == 1 && (store.GetInt(Keys.Sim13) == 1 || store.GetInt(Keys.Sim15) == 1)) Award();
+            if (station == 1 && (store.GetInt(StoreKeys.Sim13) == 1 || store.GetInt(StoreKeys.Sim15) == 1)) Award();
             if (opened)
             {
                 OpenedAt(f, station) = true;
@@ -185,19 +185,19 @@ public sealed partial class DriveController
         string scene = Game.Scenes.ActiveSceneName;
         return station switch
         {
-            1 => scene is "sim6" or "sim5" or "sim13" or "sim14" or "sim10",
+            1 => scene is SceneNames.Sim6 or SceneNames.Sim5 or SceneNames.Sim13 or SceneNames.Sim14 or SceneNames.Sim10,
             3 => scene switch
             {
-                "sim1" => true,
-                "sim3" => store.GetInt(Keys.Sim11) == 0,
-                "sim5" => store.GetInt(Keys.Sim12) == 0,
-                "sim7" => store.GetInt(Keys.Sim24) != 1 && store.GetInt(Keys.Sim25) != 1,
-                "sim9" => true,
-                "sim11" => store.GetInt(Keys.Sim111) == 1 || store.GetInt(Keys.Sim112) == 1,
-                "sim13" => store.GetInt(Keys.Sim131) == 1 || store.GetInt(Keys.Sim132) == 1,
+                SceneNames.Sim1 => true,
+                SceneNames.Sim3 => store.GetInt(StoreKeys.Sim11) == 0,
+                SceneNames.Sim5 => store.GetInt(StoreKeys.Sim12) == 0,
+                SceneNames.Sim7 => store.GetInt(StoreKeys.Sim24) != 1 && store.GetInt(StoreKeys.Sim25) != 1,
+                SceneNames.Sim9 => true,
+                SceneNames.Sim11 => store.GetInt(StoreKeys.Sim111) == 1 || store.GetInt(StoreKeys.Sim112) == 1,
+                SceneNames.Sim13 => store.GetInt(StoreKeys.Sim131) == 1 || store.GetInt(StoreKeys.Sim132) == 1,
                 _ => false,
             },
-            6 => scene is "sim2" or "sim3" or "sim4" or "sim10" or "sim7" or "sim11" or "sim12" or "sim8",
+            6 => scene is SceneNames.Sim2 or SceneNames.Sim3 or SceneNames.Sim4 or SceneNames.Sim10 or SceneNames.Sim7 or SceneNames.Sim11 or SceneNames.Sim12 or SceneNames.Sim8,
             _ => false,
         };
     }
@@ -209,7 +209,7 @@ public sealed partial class DriveController
             Show(TeishiitiUI, true);
             Show(IkisugiUI, false);
         }
-        if (f.myspeed == 0f && Game.Store.GetInt(Keys.Sim14) == 1) Award();
+        if (f.myspeed == 0f && Game.Store.GetInt(StoreKeys.Sim14) == 1) Award();
     }
 
     private void CouplingMarkInside(DriveControllerFacts f)
@@ -267,7 +267,7 @@ public sealed partial class DriveController
     {
         Show(clear, true);
         if (syuten || coinno) return;
-        Game.Store.Increment(Keys.Coin);
+        Game.Store.Increment(StoreKeys.Coin);
         Show(coin, true);
         syuten = true;
     }

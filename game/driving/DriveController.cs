@@ -256,7 +256,7 @@ public sealed partial class DriveController : Component
 
         if (DriveCamera?.GetComponentInChildren<Camera>() is { } cabCamera)
         {
-            switch (store.GetInt(Keys.Qual))
+            switch (store.GetInt(StoreKeys.Qual))
             {
                 case 0: cabCamera.FarClip = 400f; break;
                 case 1: cabCamera.FarClip = 800f; break;
@@ -319,7 +319,7 @@ public sealed partial class DriveController : Component
         SetLocalAngle(accelhandle, Axis.Vertical, 0f);
         SetLocalAngle(brakehandle, Axis.Vertical, 0f);
 
-        if (store.GetInt(Keys.Weather) == 0) Show(AmeObj, false);
+        if (store.GetInt(StoreKeys.Weather) == 0) Show(AmeObj, false);
 
         _body = GameObject.GetComponent<RigidBody>();
         SetKinematic(true);
@@ -331,7 +331,7 @@ public sealed partial class DriveController : Component
     {
         var f = Facts;
         float dt = Game.Time.DeltaTime;
-        int weather = Game.Store.GetInt(Keys.Weather);
+        int weather = Game.Store.GetInt(StoreKeys.Weather);
         bool wet = weather is 1 or 2;
 
         if (IsOn(clear) || IsOn(kiken) || IsOn(kiken2)) f.gameclear = true;
@@ -645,7 +645,7 @@ public sealed partial class DriveController : Component
 
     private void NotchVibration()
     {
-        if (Game.Store.GetInt(Keys.Vive) == 0) Game.Device.Vibrator.Vibrate();
+        if (Game.Store.GetInt(StoreKeys.Vive) == 0) Game.Device.Vibrator.Vibrate();
     }
 
     private void SetKinematic(bool kinematic)
@@ -677,27 +677,5 @@ public sealed partial class DriveController : Component
     private static void ShowOnly(GameObject? shown, params ReadOnlySpan<GameObject?> all)
     {
         foreach (var obj in all) Show(obj, obj is not null && obj == shown);
-    }
-
-    // Stand-in for StoreKeys: the stored keys the cab reads and writes. Switch every use to StoreKeys once
-    // that class is merged, then delete this one.
-    private static class Keys
-    {
-        public const string Qual = "qual";
-        public const string Vive = "vive";
-        public const string Weather = "Weather";
-        public const string Ats = "ATS";
-        public const string Coin = "coin";
-        public const string Sim11 = "sim11";
-        public const string Sim12 = "sim12";
-        public const string Sim13 = "sim13";
-        public const string Sim14 = "sim14";
-        public const string Sim15 = "sim15";
-        public const string Sim24 = "sim24";
-        public const string Sim25 = "sim25";
-        public const string Sim111 = "sim111";
-        public const string Sim112 = "sim112";
-        public const string Sim131 = "sim131";
-        public const string Sim132 = "sim132";
     }
 }
