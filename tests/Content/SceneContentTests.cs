@@ -22,16 +22,18 @@ public class SceneContentTests
         Assert.Equal(scene, game.Scenes.ActiveSceneName);
     }
 
-    [Fact]
-    public void The_test_track_script_drives_the_train_through_its_volumes()
+    [Theory]
+    [InlineData("testtrack", "TriggerCounter.Enters = 3")]
+    [InlineData("cabtest", "RailFollower.Chainage = ")]
+    public void The_shipped_scripts_pass_on_their_scenes(string scene, string printed)
     {
         var output = new StringWriter();
-        var cl = CommandLine.Parse(["--headless", "--scene", "testtrack", "--script", Path.Combine(RepoPaths.Content, "scripts", "testtrack.txt"), "--content", RepoPaths.Content]);
+        var cl = CommandLine.Parse(["--headless", "--scene", scene, "--script", Path.Combine(RepoPaths.Content, "scripts", scene + ".txt"), "--content", RepoPaths.Content]);
         int exit = Headless.Run(cl, output);
         string text = output.ToString();
         Assert.True(exit == 0, text);
-        Assert.Contains("TriggerCounter.Enters = 3", text);
-        Assert.EndsWith("0 failed" + Environment.NewLine, text);
+        Assert.Contains(printed, text);
+        Assert.EndsWith(" 0 failed" + Environment.NewLine, text);
     }
 
     [Fact]
