@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Hizawa.Desktop;
 
 /// <summary>Draws the on-screen canvases over the 3D view. (First cut: rectangles and the default font.)</summary>
-public sealed class UiRenderer(IContentSource content)
+public sealed class UiRenderer(IContentSource content, ILog log)
 {
     /// <summary>The content the renderer reads fonts and sprites from.</summary>
     public IContentSource Content { get; } = content;
@@ -23,5 +23,5 @@ public sealed class UiRenderer(IContentSource content)
     }
 
     /// <summary>Releases fonts and textures.</summary>
-    public void Unload() { }
+    public void Unload() => _ = log;
 }
