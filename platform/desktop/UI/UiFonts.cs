@@ -7,7 +7,8 @@ namespace Hizawa.Desktop;
 
 /// <summary>
 /// The Japanese text fonts as glyph atlases, one per face and size step, each built the first time text of
-/// that size is drawn (a few milliseconds each) and kept. Text within 3% of a step is drawn at the step's own
+/// that size is drawn (5 to 40 ms each) and kept. At most one is built per frame, so a screen full of new sizes
+/// does not stall: until its own is ready, text borrows the nearest atlas built. Text within 3% of a step is drawn at the step's own
 /// size on whole pixels, which is the sharpest raylib can draw; other sizes are scaled from the next step up.
 /// The atlases hold every character of content/fonts/charset.txt and every character the UI has shown;
 /// a character the font lacks is drawn as a box and logged once.
@@ -34,6 +35,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
     private readonly HashSet<int> _reportedMissing = [];
     private readonly SortedSet<int> _newlyMissing = [];
     private bool _started;
+    private bool _builtThisFrame;
     private bool _reportedNoFont;
 
     /// <summary>The atlas step text of an em size is drawn from: the smallest step not more than 3% below it, or the largest.</summary>
@@ -50,10 +52,14 @@ public sealed class UiFonts(IContentSource content, ILog log)
     /// <summary>Atlases built so far.</summary>
     public int AtlasesBuilt { get; private set; }
 
-    /// <summary>Makes sure the atlases will hold every character of the texts; atlases built without some are rebuilt when next used.</summary>
-    public void Require(IEnumerable<string> texts)
+    /// <summary>
+    /// Starts a frame: makes sure the atlases will hold every character of the texts to be drawn; atlases built
+    /// without some are rebuilt when next used.
+    /// </summary>
+    public void BeginFrame(IEnumerable<string> texts)
     {
         Start();
+        _builtThisFrame = false;
         bool added = false;
         foreach (var text in texts)
             foreach (var rune in text.EnumerateRunes())
@@ -70,11 +76,20 @@ public sealed class UiFonts(IContentSource content, ILog log)
         int step = StepFor(size);
         if (!_atlases.TryGetValue((bold, step), out var atlas))
         {
+            if (_builtThisFrame && _atlases.Count > 0) return Borrowed(size, bold);
             atlas = Build(bold, step);
             _atlases[(bold, step)] = atlas;
+            _builtThisFrame = true;
         }
         bool snap = MathF.Abs(size - atlas.Em) <= atlas.Em * SnapWithin;
         return new AtlasFace(this, atlas, snap ? atlas.Em : size, snap);
+    }
+
+    // The nearest atlas already built, the same face first, scaled to the size.
+    private AtlasFace Borrowed(float size, bool bold)
+    {
+        var nearest = _atlases.OrderBy(a => a.Key.Bold != bold).ThenBy(a => MathF.Abs(a.Value.Em - size)).First().Value;
+        return new AtlasFace(this, nearest, size, snap: false);
     }
 
     /// <summary>Logs, in one line, the characters found missing since the last call.</summary>

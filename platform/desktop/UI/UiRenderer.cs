@@ -14,8 +14,6 @@ public sealed class UiRenderer : IUiSurface
 {
     private const int Half = UiTextures.MaskSize / 2;
 
-    private static readonly Rectangle Solid = new(Half - 1, Half - 1, 2, 2);
-
     private readonly UiTextures _textures;
     private readonly UiPainter _painter;
     private readonly List<string> _texts = [];
@@ -42,7 +40,7 @@ public sealed class UiRenderer : IUiSurface
         var order = game.UI.DrawOrder();
         foreach (var element in order)
             if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
-        Fonts.Require(_texts);
+        Fonts.BeginFrame(_texts);
         _painter.Paint(game.UI);
         Fonts.FlushLog();
     }
@@ -64,7 +62,7 @@ public sealed class UiRenderer : IUiSurface
         float x = rect.X, y = rect.Y, w = rect.Width, h = rect.Height;
         if (r < 0.5f)
         {
-            Quad(disc, Solid, x, y, w, h, tint);
+            Fill(x, y, w, h, tint);
             return;
         }
         // Corners are quarters of the disc; the rest is three solid strips that neither overlap nor leave gaps.
@@ -74,10 +72,10 @@ public sealed class UiRenderer : IUiSurface
         Quad(disc, new Rectangle(Half, Half, Half, Half), x + w - r, y + h - r, r, r, tint);
         if (w - 2f * r > 0f)
         {
-            Quad(disc, Solid, x + r, y, w - 2f * r, r, tint);
-            Quad(disc, Solid, x + r, y + h - r, w - 2f * r, r, tint);
+            Fill(x + r, y, w - 2f * r, r, tint);
+            Fill(x + r, y + h - r, w - 2f * r, r, tint);
         }
-        if (h - 2f * r > 0f) Quad(disc, Solid, x, y + r, w, h - 2f * r, tint);
+        if (h - 2f * r > 0f) Fill(x, y + r, w, h - 2f * r, tint);
     }
 
     /// <inheritdoc />
@@ -103,6 +101,9 @@ public sealed class UiRenderer : IUiSurface
 
     /// <inheritdoc />
     public IUiFace Face(float size, bool bold) => Fonts.Face(size, bold);
+
+    // Solid areas skip the mask: filtering a mipmapped texture over a large area costs the software renderer dearly.
+    private static void Fill(float x, float y, float w, float h, Color tint) => Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), tint);
 
     private static void Quad(Texture2D texture, Rectangle source, float x, float y, float w, float h, Color tint) =>
         Raylib.DrawTexturePro(texture, source, new Rectangle(x, y, w, h), Vector2.Zero, 0f, tint);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hizawa.Engine;
 using Raylib_cs;
 
@@ -14,6 +15,8 @@ public sealed unsafe class UiTextures(IContentSource content)
     /// <summary>Side of the shape masks in texels.</summary>
     public const int MaskSize = 256;
 
+    private static readonly Vector2[] ArrowCorners = [new(0f, -0.62f), new(0.7f, 0.52f), new(-0.7f, 0.52f)];
+
     private readonly Texture2D?[] _shapes = new Texture2D?[Enum.GetValues<UiShape>().Length];
     private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
 
@@ -22,21 +25,27 @@ public sealed unsafe class UiTextures(IContentSource content)
     {
         if (_shapes[(int)shape] is { } t) return t;
         var image = Raylib.GenImageColor(MaskSize, MaskSize, new Color(255, 255, 255, 0));
-        var pixels = (byte*)image.Data;
-        for (int y = 0; y < MaskSize; y++)
-        {
-            for (int x = 0; x < MaskSize; x++)
-            {
-                var p = new Vector2((x + 0.5f) / MaskSize * 2f - 1f, (y + 0.5f) / MaskSize * 2f - 1f);
-                pixels[(y * MaskSize + x) * 4 + 3] = (byte)MathF.Round(Math.Clamp(Coverage(shape, p), 0f, 1f) * 255f);
-            }
-        }
+        FillMask(shape, (byte*)image.Data);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         _shapes[(int)shape] = texture;
         return texture;
+    }
+
+    // Optimised from the first call: the mask is made once, when the first frame that needs it is waiting.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void FillMask(UiShape shape, byte* rgba)
+    {
+        for (int y = 0; y < MaskSize; y++)
+        {
+            for (int x = 0; x < MaskSize; x++)
+            {
+                var p = new Vector2((x + 0.5f) / MaskSize * 2f - 1f, (y + 0.5f) / MaskSize * 2f - 1f);
+                rgba[(y * MaskSize + x) * 4 + 3] = (byte)MathF.Round(Math.Clamp(Coverage(shape, p), 0f, 1f) * 255f);
+            }
+        }
     }
 
     /// <summary>The picture of a sprite, or null when the content has none.</summary>
@@ -70,6 +79,7 @@ public sealed unsafe class UiTextures(IContentSource content)
     }
 
     /// <summary>How much of the texel at a point (-1..1 across the mask, y down) a shape covers, edges smoothed over one texel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Coverage(UiShape shape, Vector2 p)
     {
         const float texel = 2f / MaskSize;
@@ -88,7 +98,7 @@ public sealed unsafe class UiTextures(IContentSource content)
     // Signed distance to the arrow's triangle (negative inside), before its corners are rounded by 0.1.
     private static float TriangleDistance(Vector2 p)
     {
-        Span<Vector2> v = [new(0f, -0.62f), new(0.7f, 0.52f), new(-0.7f, 0.52f)];
+        var v = ArrowCorners;
         float best = float.MaxValue;
         bool inside = true;
         for (int i = 0; i < 3; i++)
