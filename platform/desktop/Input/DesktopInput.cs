@@ -3,25 +3,80 @@ using Raylib_cs;
 
 namespace Hizawa.Desktop;
 
-/// <summary>Feeds the mouse (as one finger) and the keyboard into the game's input. (First cut.)</summary>
-public sealed class DesktopInput(IReadOnlyList<string> bindings)
+/// <summary>
+/// Feeds the game's input once per frame: the mouse as one finger (window pixels, y down), and the keyboard
+/// and the first connected gamepad through the bindings table as action names, key names and axes.
+/// </summary>
+public sealed class DesktopInput
 {
-    private bool _down;
+    private const int MaxGamepads = 4;
 
-    /// <summary>The key names bound.</summary>
-    public IReadOnlyList<string> Bindings { get; } = bindings;
+    private readonly MouseFinger _mouse = new();
+    private readonly InputMapper _mapper;
+    private readonly RaylibDevices _devices = new();
 
-    /// <summary>The bindings table.</summary>
-    public static IReadOnlyList<string> LoadBindings(ILog log) => [];
+    /// <summary>An input feed over the given bindings.</summary>
+    public DesktopInput(InputBindings bindings) => _mapper = new InputMapper(bindings);
+
+    /// <summary>The bindings in use.</summary>
+    public InputBindings Bindings => _mapper.Bindings;
+
+    /// <summary>The shipped bindings overlaid by the player's file (see <see cref="InputBindings.Load"/>).</summary>
+    public static InputBindings LoadBindings(IContentSource content, ILog log) => InputBindings.Load(content, InputBindings.UserPath(), log);
 
     /// <summary>Reads the devices and hands what happened to the game.</summary>
     public void Poll(Game game)
     {
-        var m = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_down) game.Input.PointerDown(m);
-        else if (down) game.Input.PointerMove(m);
-        else if (_down) game.Input.PointerUp(m);
-        _down = down;
+        var sample = new MouseSample(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(),
+            Raylib.IsCursorOnScreen(), Raylib.IsWindowFocused());
+        if (_mouse.Update(sample) is { } e)
+        {
+            switch (e.Kind)
+            {
+                case FingerEventKind.Down: game.Input.PointerDown(e.Position); break;
+                case FingerEventKind.Move: game.Input.PointerMove(e.Position); break;
+                case FingerEventKind.Up: game.Input.PointerUp(e.Position); break;
+                case FingerEventKind.Cancel: game.Input.PointerCancel(); break;
+            }
+        }
+        _devices.Refresh();
+        _mapper.Update(_devices, game.Input);
+    }
+
+    private sealed class RaylibDevices : IDeviceReader
+    {
+        private readonly HashSet<int> _pressedKeys = [];
+        private int _pad = -1;
+
+        public void Refresh()
+        {
+            // Raylib queues every key press of the frame, even one already let go again.
+            _pressedKeys.Clear();
+            for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedKeys.Add(k);
+            _pad = -1;
+            for (int i = 0; i < MaxGamepads && _pad < 0; i++)
+                if (Raylib.IsGamepadAvailable(i)) _pad = i;
+        }
+
+        public float Read(DeviceInput input)
+        {
+            switch (input.Kind)
+            {
+                case DeviceKind.Key:
+                    return Raylib.IsKeyDown((KeyboardKey)input.Code) ? 1f : 0f;
+                case DeviceKind.PadButton:
+                    return _pad >= 0 && Raylib.IsGamepadButtonDown(_pad, (GamepadButton)input.Code) ? 1f : 0f;
+                default:
+                    if (_pad < 0) return 0f;
+                    var axis = (GamepadAxis)input.Code;
+                    float raw = Raylib.GetGamepadAxisMovement(_pad, axis);
+                    // Raylib's stick y grows downward; ours grows upward, as the on-screen stick's does.
+                    if (axis is GamepadAxis.LeftY or GamepadAxis.RightY) raw = -raw;
+                    return Math.Max(0f, raw * input.Direction);
+            }
+        }
+
+        public bool Tapped(DeviceInput input) =>
+            input.Kind == DeviceKind.Key && _pressedKeys.Contains(input.Code) && !Raylib.IsKeyDown((KeyboardKey)input.Code);
     }
 }

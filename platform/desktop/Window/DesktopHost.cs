@@ -39,8 +39,8 @@ public sealed class DesktopHost
         var audio = new AudioOutput(game.Audio, log);
         using var recorder = _cl.RecordAudio is null ? null : new WavRecorder(game.Audio, _cl.RecordAudio);
         var renderer = new SceneRenderer(content);
-        var ui = new UiRenderer(content);
-        var input = new DesktopInput(DesktopInput.LoadBindings(log));
+        var ui = new UiRenderer(content, log);
+        var input = new DesktopInput(DesktopInput.LoadBindings(content, log));
         int exit = 0;
         try
         {

@@ -1,0 +1,163 @@
+using Hizawa.Desktop;
+using Hizawa.Engine;
+
+namespace Hizawa.Tests.Desktop;
+
+/// <summary>A folder of its own under the temporary folder, with a player bindings file in it when written.</summary>
+internal sealed class BindingsFolder : IDisposable
+{
+    public BindingsFolder() => Directory.CreateDirectory(Folder);
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), $"hizawa-bindings-test-{Guid.NewGuid():N}");
+
+    public string UserPath => Path.Combine(Folder, "hizawa-line", "bindings.json");
+
+    public string Write(string json)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(UserPath)!);
+        File.WriteAllText(UserPath, json);
+        return UserPath;
+    }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}
+
+public class InputBindingsTests
+{
+    private static readonly FileContentSource Shipped = new(RepoPaths.Content);
+
+    private static string[] Names(InputBindings b, string action) => b.Actions[action].Select(d => d.Name).ToArray();
+
+    [Fact]
+    public void The_shipped_defaults_load_cleanly_and_follow_the_usual_keys()
+    {
+        var log = new MemoryLog();
+        var b = InputBindings.Load(Shipped, userPath: null, log);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(["A"], Names(b, "PowerUp"));
+        Assert.Equal(["Z"], Names(b, "PowerDown"));
+        Assert.Equal(["Comma"], Names(b, "BrakeUp"));
+        Assert.Equal(["Period"], Names(b, "BrakeDown"));
+        Assert.Contains("Slash", Names(b, "Emergency"));
+        Assert.Equal(["Up", "F", "Pad.Up"], Names(b, "DirectionForward"));
+        Assert.Equal(["Down", "V", "Pad.Down"], Names(b, "DirectionReverse"));
+        Assert.Equal(["Space", "Pad.A"], Names(b, "AtsConfirm"));
+        Assert.Equal(["Enter", "Pad.B"], Names(b, "Horn"));
+        Assert.Equal(["C", "Pad.Y"], Names(b, "Camera"));
+        Assert.Contains("P", Names(b, "Autopilot"));
+        Assert.Equal(["Escape", "Pad.Start"], Names(b, "Pause"));
+        Assert.Equal(["Pad.RightShoulder"], Names(b, "NotchUp"));
+        Assert.Equal(["Pad.LeftShoulder"], Names(b, "NotchDown"));
+        Assert.Equal("Pad.LeftY+", Assert.Single(b.Axes["Lever"].Positive).Name);
+        Assert.Equal("Pad.LeftY-", Assert.Single(b.Axes["Lever"].Negative).Name);
+        Assert.Equal(0.15f, b.Deadband);
+    }
+
+    [Fact]
+    public void No_player_file_means_the_defaults()
+    {
+        using var dir = new BindingsFolder();
+        var log = new MemoryLog();
+        var b = InputBindings.Load(Shipped, dir.UserPath, log);
+        Assert.Empty(log.Lines);
+        Assert.Equal(["A"], Names(b, "PowerUp"));
+    }
+
+    [Fact]
+    public void A_player_file_replaces_the_actions_it_names_and_keeps_the_rest()
+    {
+        using var dir = new BindingsFolder();
+        dir.Write("""
+            { "format": 1, "deadband": 0.25,
+              "actions": { "horn": "H", "Camera": [] },
+              "axes": { "Lever": { "positive": ["Pad.RightY+"], "negative": ["Pad.RightY-"] } } }
+            """);
+        var log = new MemoryLog();
+        var b = InputBindings.Load(Shipped, dir.UserPath, log);
+
+        Assert.Empty(log.Lines);
+        Assert.Equal(["H"], Names(b, "Horn"));
+        Assert.Contains("Horn", b.Actions.Keys);
+        Assert.Empty(b.Actions["Camera"]);
+        Assert.Equal(["A"], Names(b, "PowerUp"));
+        Assert.Equal(["Space", "Pad.A"], Names(b, "AtsConfirm"));
+        Assert.Equal("Pad.RightY+", Assert.Single(b.Axes["Lever"].Positive).Name);
+        Assert.Equal(0.25f, b.Deadband);
+    }
+
+    [Theory]
+    [InlineData("{ \"format\": 1, \"actions\": { \"Horn\": [\"H\" }", "not JSON (line 1)")]
+    [InlineData("[ \"Horn\" ]", "not a JSON object")]
+    [InlineData("{ \"actions\": { \"Horn\": \"H\" } }", "\"format\" must be 1")]
+    [InlineData("{ \"format\": 1, \"actions\": { \"Horn\": 5 } }", "actions.Horn must be")]
+    [InlineData("{ \"format\": 1, \"actions\": [] }", "\"actions\" must be an object")]
+    [InlineData("{ \"format\": 1, \"axes\": { \"Lever\": \"Pad.LeftY+\" } }", "axes.Lever must be an object")]
+    [InlineData("", "not JSON")]
+    public void A_damaged_player_file_is_reported_in_one_line_and_the_defaults_are_used(string json, string reason)
+    {
+        using var dir = new BindingsFolder();
+        dir.Write(json);
+        var log = new MemoryLog();
+        var b = InputBindings.Load(Shipped, dir.UserPath, log);
+
+        string line = Assert.Single(log.Lines);
+        Assert.Contains(dir.UserPath, line);
+        Assert.Contains(reason, line);
+        Assert.Contains("default bindings", line);
+        Assert.Equal(["Enter", "Pad.B"], Names(b, "Horn"));
+    }
+
+    [Fact]
+    public void Unknown_input_names_are_reported_and_only_they_are_skipped()
+    {
+        using var dir = new BindingsFolder();
+        dir.Write("""{ "format": 1, "actions": { "Horn": ["Kome", "H", "Pad.Z"], "PowerUpp": "Q" } }""");
+        var log = new MemoryLog();
+        var b = InputBindings.Load(Shipped, dir.UserPath, log);
+
+        Assert.Equal(["H"], Names(b, "Horn"));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("unknown input 'Kome' in actions.Horn", log.Lines[0]);
+        Assert.Contains("unknown input 'Pad.Z' in actions.Horn", log.Lines[0]);
+        Assert.Contains("'PowerUpp'", log.Lines[1]);
+    }
+
+    [Fact]
+    public void An_action_may_not_take_the_name_of_a_key_because_both_live_in_one_table()
+    {
+        var problems = new List<string>();
+        var b = InputBindings.Parse("""{ "format": 1, "actions": { "Space": "A", "Jump": "space" } }""", problems);
+        Assert.False(b.Actions.ContainsKey("Space"));
+        Assert.Equal(["Space"], Names(b, "Jump"));
+        Assert.Contains("action 'Space'", Assert.Single(problems));
+    }
+
+    [Fact]
+    public void A_missing_or_damaged_shipped_table_binds_nothing_and_says_so()
+    {
+        var log = new MemoryLog();
+        Assert.Empty(InputBindings.Load(new MemoryContentSource(), null, log).Actions);
+        Assert.Contains("input/bindings.json is missing", Assert.Single(log.Lines));
+
+        log = new MemoryLog();
+        Assert.Empty(InputBindings.Load(new MemoryContentSource().Add(InputBindings.ContentPath, "{"), null, log).Actions);
+        Assert.Contains("is damaged", Assert.Single(log.Lines));
+    }
+
+    [Theory]
+    [InlineData("/tmp/cfg", "/tmp/cfg/hizawa-line/bindings.json")]
+    [InlineData("", "~/.config/hizawa-line/bindings.json")]
+    [InlineData("relative/dir", "~/.config/hizawa-line/bindings.json")]
+    public void The_player_file_lives_in_the_config_folder(string xdg, string expected)
+    {
+        string? before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("~", home), InputBindings.UserPath());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before); }
+    }
+}
