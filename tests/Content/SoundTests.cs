@@ -20,9 +20,10 @@ public class SoundTests(ITestOutputHelper output)
 
     /// <summary>
     /// What each clip should be. Peak is the level the generator aims for in dBFS (loops sit lower because they are
-    /// mixed together). Centroid bounds are in Hz; MinLowShare is the least fraction of power below 400 Hz.
+    /// mixed together; null for a clip whose level follows another's). Centroid bounds are in Hz; MinLowShare is the
+    /// least fraction of power below 400 Hz.
     /// </summary>
-    private sealed record Expected(string Name, bool Loop, double MinSeconds, double MaxSeconds, double PeakDb,
+    private sealed record Expected(string Name, bool Loop, double MinSeconds, double MaxSeconds, double? PeakDb,
         double MinCentroid, double MaxCentroid, double MinLowShare = 0);
 
     private static readonly Expected[] Clips =
@@ -39,7 +40,7 @@ public class SoundTests(ITestOutputHelper output)
         new("curve-squeal", true, 1.8, 2.2, -12, 2500, 6000),
         new("point", false, 0.5, 0.7, -3, 800, 3000),
         new("horn", true, 1.3, 1.7, -8, 1000, 3000),
-        new("horn-release", false, 0.4, 0.6, -8, 900, 3000),
+        new("horn-release", false, 0.4, 0.6, null, 900, 3000),
         new("door", false, 1.0, 1.4, -3, 800, 3500),
         new("door-chime", false, 1.3, 1.7, -3, 900, 2000),
         new("ats-bell", true, 0.9, 1.1, -8, 1500, 6500),
@@ -113,8 +114,19 @@ public class SoundTests(ITestOutputHelper output)
         var s = Samples(name);
         double peak = Peak(s);
         Assert.True(peak < 0.99, $"{name} peaks at {peak:0.000}: clipped");
-        Assert.InRange(Db(peak), Spec(name).PeakDb - 1, Spec(name).PeakDb + 1);
+        if (Spec(name).PeakDb is double target) Assert.InRange(Db(peak), target - 1, target + 1);
         Assert.True(Rms(s) > 0.01, $"{name} is nearly silent (RMS {Rms(s):0.0000})");
+    }
+
+    [Fact]
+    public void The_horn_release_carries_on_at_the_held_horns_level_and_dies_away()
+    {
+        var held = Samples("horn");
+        var release = Samples("horn-release");
+        // From the end of its short fade-in to where the pressure starts to fall.
+        double opening = Rms(release.AsSpan(Rate / 200, Rate * 3 / 100 - Rate / 200));
+        Assert.InRange(Db(opening) - Db(Rms(held)), -1.5, 1.5);
+        Assert.True(Rms(release.AsSpan(release.Length - Rate / 10)) < 0.05 * opening, "the release does not die away");
     }
 
     [Theory]

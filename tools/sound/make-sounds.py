@@ -10,9 +10,10 @@ the loop before the lap that is kept, and steady tones have a whole number of cy
 then leads into the first like any other pair. Each loop is finally turned to start at a quiet zero crossing,
 so starting it from silence does not click either.
 
-    make-sounds.py build [OUTDIR]   write every clip (default: the repository's content/sounds)
-    make-sounds.py list             print the clip table
-    make-sounds.py mix CLIPDIR OUT  mix a short drive from the clips in CLIPDIR into OUT, for listening
+    make-sounds.py build [OUTDIR [NAME ...]]  write every clip, or the named ones (default OUTDIR: the
+                                              repository's content/sounds)
+    make-sounds.py list                       print the clip table
+    make-sounds.py mix CLIPDIR OUT            mix a short drive from the clips in CLIPDIR into OUT, to listen to
 """
 
 import math
@@ -24,7 +25,8 @@ import wave
 
 SR = 22050
 TAU = 2.0 * math.pi
-# Partials stop short of Nyquist: the mixer's linear resampling folds anything near it back down.
+# Partials stay well below Nyquist: close to it, the mixer's linear interpolation smears and mirrors them and
+# the sound turns harsh, all the more when the game raises the pitch.
 TOP = 0.43 * SR
 
 
@@ -184,19 +186,6 @@ def hp(c, x, f, q=0.7071):
 
 def bp(c, x, f, q=1.0):
     return svf(c, x, f, q, "bp")
-
-
-def lp1(c, x, f):
-    """Gentle one-pole low-pass (6 dB per octave)."""
-    a = 1.0 - math.exp(-TAU * f / SR)
-    out = [0.0] * len(x)
-    y = 0.0
-    laps = _laps(c, 8.0 / (TAU * f))
-    for lap in range(laps):
-        for i, v in enumerate(x):
-            y += a * (v - y)
-            out[i] = y
-    return out
 
 
 def resonator(c, x, freq, tau):
@@ -429,11 +418,16 @@ def quiet_start(x):
 CLIPS = []
 
 
-def clip(name, seconds, loop, peak_db):
+def clip(name, seconds, loop, level):
+    """Registers a clip. level is its peak in dBFS, or the name of a clip it carries straight on from: then its
+    opening (after its fade-in, up to CARRY_SECONDS) is made as loud, in RMS, as that clip."""
     def register(fn):
-        CLIPS.append((name, seconds, loop, peak_db, fn))
+        CLIPS.append((name, seconds, loop, level, fn))
         return fn
     return register
+
+
+CARRY_SECONDS = 0.03
 
 
 # --- The engine -------------------------------------------------------------------------------------------
@@ -496,18 +490,21 @@ def engine_idle(c):
 
 @clip("motor-low", 2.0, True, -8)
 def motor_low(c):
+    # Pulling away: about 1020 rpm under load, 51 firings a second.
     return diesel(c, firings=102, pulse_ms=3.6, chuff_hz=480.0, gear_hz=431.0, rough=0.1,
                   levels={"growl": -3, "chuff": -12, "roar": -17, "knock": -21, "rumble": -16, "gear": -30})
 
 
 @clip("motor-mid", 2.0, True, -8)
 def motor_mid(c):
+    # About 1440 rpm, 72 firings a second; the turbocharger starts to sing.
     return diesel(c, firings=144, pulse_ms=3.0, chuff_hz=560.0, whine_hz=2420.0, gear_hz=583.0, rough=0.1,
                   levels={"growl": -2, "chuff": -11, "roar": -15, "knock": -20, "rumble": -17, "gear": -29, "whine": -32})
 
 
 @clip("motor-high", 2.0, True, -8)
 def motor_high(c):
+    # About 1920 rpm, 96 firings a second, near full power.
     return diesel(c, firings=192, pulse_ms=2.4, chuff_hz=650.0, whine_hz=3310.0, gear_hz=761.0, rough=0.11,
                   levels={"growl": -1, "chuff": -10, "roar": -13, "knock": -19, "rumble": -18, "gear": -28, "whine": -27})
 
@@ -679,19 +676,19 @@ def horn(c):
     return mix((unit_rms(a), 0.0), (unit_rms(b), -1.0), (unit_rms(horn_air(c, steady_level)), -30.0))
 
 
-@clip("horn-release", 0.5, False, -8)
+@clip("horn-release", 0.5, False, "horn")
 def horn_release(c):
     # What the held horn does when the valve closes: the pressure falls, the trumpets sag in pitch and go dull.
-    # Made at the held horn's level so it carries straight on from it.
     t = c.times()
     level = [math.exp(-max(0.0, x - 0.03) / 0.085) for x in t]
     pitch = [1.0 - 0.05 * (1.0 - v) for v in level]
     dark = [(1.0 - v) ** 0.7 for v in level]
     a = horn_voice(c, HORN_NOTES[0], level, pitch, dark)
     b = horn_voice(c, HORN_NOTES[1], level, pitch, dark)
-    ref = int(0.03 * SR)
-    ga, gb = 1.0 / rms(a[:ref]), 1.0 / rms(b[:ref])
-    out = mix((scale(a, ga), 0.0), (scale(b, gb), -1.0), (scale(horn_air(c, level), 1.0 / rms(horn_air(c, const(c, 1.0)))), -30.0))
+    air = horn_air(c, level)
+    # The same balance as the held horn, measured where the release is still at full pressure.
+    ref = int(CARRY_SECONDS * SR)
+    out = mix((scale(a, 1.0 / rms(a[:ref])), 0.0), (scale(b, 1.0 / rms(b[:ref])), -1.0), (scale(air, 1.0 / rms(air[:ref])), -30.0))
     return fade_ends(c, out, 0.004, 0.05)
 
 
@@ -702,7 +699,7 @@ def horn_release(c):
 def door(c):
     # The door engine's valve hisses, the leaf runs on its rollers, slows on the cushion and closes with a soft thud.
     t = c.times()
-    valve = mul(bp(c, hp(c, noise(c), 1500.0), 3200.0, 0.7), [math.exp(-x / 0.05) * min(1.0, x / 0.004) for x in t])
+    valve = mul(bp(c, hp(c, noise(c), 1500.0), 3200.0, 0.7), [math.exp(-x / 0.11) * min(1.0, x / 0.006) for x in t])
     run = smooth([(0.03, 0.0), (0.15, 1.0), (0.70, 0.9), (0.93, 0.25), (0.96, 0.0)])(c)
     rollers = mul(add(lp(c, noise(c), 260.0), scale(bp(c, noise(c), 650.0, 1.2), 0.2)), run)
     rng = c.rng
@@ -713,7 +710,7 @@ def door(c):
     thud = add(modes(c, pulses(c, [0.955], [1.0], 0.006), [(88.0, 0.025, 1.0), (176.0, 0.016, 0.5), (390.0, 0.008, 0.25)]),
                scale(modes(c, pulses(c, [0.992], [1.0], 0.004), [(120.0, 0.03, 1.0), (640.0, 0.01, 0.4)]), 0.25))
     knock = lp(c, mul(noise(c), bursts(c, [0.955], [1.0], 0.001, 0.02)), 900.0)
-    out = mix((unit_peak(valve), -8.0), (unit_peak(rollers), -9.0), (unit_peak(rattle), -22.0),
+    out = mix((unit_peak(valve), -6.0), (unit_peak(rollers), -9.0), (unit_peak(rattle), -22.0),
               (unit_peak(exhaust), -24.0), (unit_peak(thud), 0.0), (unit_peak(knock), -10.0))
     return fade_ends(c, out, 0.001, 0.1)
 
@@ -773,11 +770,11 @@ def ats_bell(c):
     gap = c.seconds / count
     times, amps = [], []
     for k in range(count):
-        t = k * gap + rng.gauss(0.0, 0.0015)
+        t = k * gap + rng.gauss(0.0, 0.0004)
         a = 1.0 + 0.18 * rng.gauss(0.0, 1.0)
         times += [t, t + 0.0065 + rng.uniform(-0.001, 0.001)]
         amps += [a, 0.3 * a]
-    gong = [(1320.0, 0.5, 1.0), (1326.0, 0.5, 0.6), (3577.0, 0.22, 0.55), (3597.0, 0.22, 0.35),
+    gong = [(1320.0, 0.5, 1.0), (1322.5, 0.5, 0.4), (3577.0, 0.22, 0.55), (3588.0, 0.22, 0.3),
             (6798.0, 0.09, 0.3), (8290.0, 0.05, 0.12)]
     ring = modes(c, impulses(c, times, amps), gong)
     clack = bp(c, mul(noise(c), bursts(c, times, amps, 0.0002, 0.0015)), 4200.0, 0.8)
@@ -805,7 +802,7 @@ NOTE = {"G4": 392.0, "C5": 523.25, "E5": 659.26, "G5": 783.99, "B5": 987.77, "C6
         "G6": 1568.0, "C7": 2093.0, "E7": 2637.0, "G7": 3136.0}
 
 
-def square(f, n=15):
+def square(n=15):
     return [1.0 / h if h % 2 else 0.0 for h in range(1, n + 1)]
 
 
@@ -817,9 +814,9 @@ def saw(f, corner, n=40):
 def coin(c):
     # Two quick rising notes, bright square tones, the second ringing away with a sparkle above it.
     t = c.times()
-    first = mul(harmonics(c, const(c, NOTE["B5"]), square(NOTE["B5"])), smooth([(0.0, 0.0), (0.003, 1.0), (0.07, 1.0), (0.082, 0.0)])(c))
+    first = mul(harmonics(c, const(c, NOTE["B5"]), square()), smooth([(0.0, 0.0), (0.003, 1.0), (0.07, 1.0), (0.082, 0.0)])(c))
     ring = [0.0 if x < 0.075 else min(1.0, (x - 0.075) / 0.004) * math.exp(-(x - 0.079) / 0.2) for x in t]
-    second = mul(harmonics(c, const(c, NOTE["E6"]), square(NOTE["E6"])), ring)
+    second = mul(harmonics(c, const(c, NOTE["E6"]), square()), ring)
     sparkle = mul(sine(c, const(c, 2.0 * NOTE["E6"] * 1.003)), [v * (0.6 + 0.4 * math.sin(TAU * 14 * x)) for v, x in zip(ring, t)])
     return fade_ends(c, mix((first, 0.0), (second, 0.0), (sparkle, -14.0)), 0.001, 0.12)
 
@@ -870,7 +867,11 @@ def button(c):
 # Writing
 
 
-def render(name, seconds, loop, peak_db, fn):
+def render(name, made):
+    """The finished samples of a clip; `made` keeps clips already rendered, for clips that carry on from them."""
+    if name in made:
+        return made[name]
+    _, seconds, loop, level, fn = next(row for row in CLIPS if row[0] == name)
     c = Clip(name, seconds, loop)
     x = dc_block(c, fn(c))
     if len(x) != c.n:
@@ -879,8 +880,12 @@ def render(name, seconds, loop, peak_db, fn):
         x = quiet_start(x)
     else:
         x = fade_ends(c, x, 0.0005, 0.003)
-    g = db(peak_db) / peak(x)
-    return [v * g for v in x]
+    if isinstance(level, str):
+        g = rms(render(level, made)) / rms(x[int(0.005 * SR):int(CARRY_SECONDS * SR)])
+    else:
+        g = db(level) / peak(x)
+    made[name] = [v * g for v in x]
+    return made[name]
 
 
 def pcm16(x):
@@ -910,10 +915,11 @@ def default_outdir():
 
 def build(outdir, only=None):
     os.makedirs(outdir, exist_ok=True)
-    for name, seconds, loop, peak_db, fn in CLIPS:
+    made = {}
+    for name, _, loop, _, _ in CLIPS:
         if only and name not in only:
             continue
-        x = render(name, seconds, loop, peak_db, fn)
+        x = render(name, made)
         write_wav(os.path.join(outdir, name + ".wav"), x)
         print(f"{name:15s} {'loop' if loop else 'once'} {len(x) / SR:6.3f} s  peak {20 * math.log10(peak(x)):6.1f} dBFS"
               f"  rms {20 * math.log10(rms(x)):6.1f} dBFS")
@@ -992,8 +998,8 @@ def main(argv):
     if len(argv) >= 2 and argv[1] == "build":
         build(argv[2] if len(argv) > 2 else default_outdir(), set(argv[3:]) or None)
     elif len(argv) == 2 and argv[1] == "list":
-        for name, seconds, loop, peak_db, _ in CLIPS:
-            print(f"{name} {seconds} {'loop' if loop else 'once'} {peak_db}")
+        for name, seconds, loop, level, _ in CLIPS:
+            print(f"{name} {seconds} {'loop' if loop else 'once'} {level}")
     elif len(argv) == 4 and argv[1] == "mix":
         drive_mix(argv[2], argv[3])
     else:
