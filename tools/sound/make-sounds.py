@@ -567,7 +567,7 @@ def tunnel(c):
 @clip("brake", 1.5, True, -8)
 def brake(c):
     # Shoes on the wheel treads at speed: a broad friction hiss, a grip rumble, and a faint squeal that comes and goes.
-    hiss = add(bp(c, noise(c), 3200.0, 0.9), scale(bp(c, noise(c), 5600.0, 1.2), 0.4))
+    hiss = lp(c, add(bp(c, noise(c), 3200.0, 0.9), scale(bp(c, noise(c), 5600.0, 1.2), 0.4)), 8000.0)
     grip = lp(c, noise(c), 200.0)
     gust = offset(add(scale(wander(c, 24), 0.2), scale(wander(c, 300), 0.08)), 1.0)
     squeal = c.zeros()
@@ -598,7 +598,7 @@ def brake_step(c):
     # The brake valve lets air out at a notch change: a quick "pshh" whose pitch sinks as the pressure falls.
     t = c.times()
     sweep = [3000.0 + 2200.0 * math.exp(-x / 0.12) for x in t]
-    air = bp(c, hp(c, noise(c), 1200.0), sweep, 0.8)
+    air = lp(c, bp(c, hp(c, noise(c), 1200.0), sweep, 0.8), 8000.0)
     env = [min(1.0, x / 0.008) * math.exp(-max(0.0, x - 0.03) / 0.09) for x in t]
     valve = modes(c, pulses(c, [0.004], [1.0], 0.0015), [(640.0, 0.012, 1.0), (1400.0, 0.006, 0.5)])
     return fade_ends(c, mix((unit_peak(mul(air, env)), 0.0), (unit_peak(valve), -10.0)), 0.001, 0.04)
