@@ -50,6 +50,20 @@ public sealed class CabKeys : Component
             if (input.WasPressed("BrakeDown")) Notch(BrakeSlider, +1);
             if (input.WasPressed("Emergency")) BrakeSlider.SetValue(BrakeSlider.MinValue);
         }
+        if (PowerSlider is not null && BrakeSlider is not null)
+        {
+            // One-handle steps: towards power takes the brake off first, towards brake the power.
+            if (input.WasPressed("NotchUp"))
+            {
+                if (BrakeSlider.Value < BrakeSlider.MaxValue) Notch(BrakeSlider, +1);
+                else Notch(PowerSlider, +1);
+            }
+            if (input.WasPressed("NotchDown"))
+            {
+                if (PowerSlider.Value > PowerSlider.MinValue) Notch(PowerSlider, -1);
+                else Notch(BrakeSlider, -1);
+            }
+        }
         Lever(input.GetAxis(LeverAxis));
 
         if (input.WasPressed("DirectionReverse")) Click(ForwardButton);
