@@ -10,7 +10,8 @@ public static class GameFactory
     public static ComponentTypes ComponentTypes() => new(typeof(Component).Assembly, typeof(RunState).Assembly);
 
     /// <summary>A scene source over a content folder.</summary>
-    public static JsonSceneSource Scenes(IContentSource content) => new(content, ComponentTypes());
+    public static JsonSceneSource Scenes(IContentSource content) =>
+        new JsonSceneSource(content, ComponentTypes()).AddGenerators(typeof(RunState).Assembly);
 
     /// <summary>A game over the content with the given store and device.</summary>
     public static Game Create(IContentSource content, IStore store, int seed, Device? device = null)

@@ -192,3 +192,58 @@ public class SceneFileTests
         Assert.Null(game.Find("(instantiating)"));
     }
 }
+
+/// <summary>Lays a row of posts: the kind of thing the world generators do.</summary>
+public sealed class PostRow : ISceneGenerator
+{
+    public IEnumerable<System.Text.Json.Nodes.JsonObject> Generate(GeneratorContext context)
+    {
+        if (!context.Parameters.TryGetProperty("count", out var c) || !c.TryGetInt32(out int count) || count < 0)
+            throw context.Error("count", "expected a whole number of posts");
+        for (int i = 0; i < count; i++)
+            yield return new System.Text.Json.Nodes.JsonObject
+            {
+                ["name"] = $"Post{i}",
+                ["position"] = new System.Text.Json.Nodes.JsonArray(i * 10, 0, context.Random.Range(0, 5)),
+                ["components"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["type"] = "Fixture", ["Count"] = i }),
+            };
+    }
+}
+
+public class SceneGeneratorTests
+{
+    private static Game Load(string objects)
+    {
+        var content = new MemoryContentSource().Add("scenes/g.json", $$"""{ "format": 1, "root": { "children": [ {{objects}} ] } }""");
+        var source = new JsonSceneSource(content, new ComponentTypes(typeof(Fixture).Assembly)).AddGenerators(typeof(PostRow).Assembly);
+        var game = new Game(new GameOptions { Scenes = source });
+        game.LoadScene("g");
+        return game;
+    }
+
+    [Fact]
+    public void Generated_objects_are_built_like_written_ones_and_can_be_referred_to()
+    {
+        var game = Load("""
+            { "name": "Fence", "generate": { "type": "PostRow", "count": 3, "seed": 9 } },
+            { "name": "Watcher", "components": [ { "type": "Fixture", "Target": "Fence/Post2" } ] }
+            """);
+        Assert.Equal(["Post0", "Post1", "Post2"], game.Find("Fence")!.Transform.Children.Select(c => c.GameObject.Name));
+        Assert.Equal(2, game.Find("Fence/Post2")!.GetComponent<Fixture>()!.Count);
+        Assert.Same(game.Find("Fence/Post2"), game.Find("Watcher")!.GetComponent<Fixture>()!.Target);
+        // Seeded: the same load lays the same row.
+        var again = Load("""{ "name": "Fence", "generate": { "type": "PostRow", "count": 3, "seed": 9 } }""");
+        Assert.Equal(game.Find("Fence/Post1")!.Transform.Position, again.Find("Fence/Post1")!.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Fence", "generate": { "type": "Hedge" } }""", "field 'generate.type': no generator named 'Hedge'")]
+    [InlineData("""{ "name": "Fence", "generate": { "type": "PostRow", "count": -1 } }""", "field 'generate.count': expected a whole number")]
+    [InlineData("""{ "name": "Fence", "generate": "PostRow" }""", "field 'generate'")]
+    public void A_bad_generate_block_names_the_object_and_parameter(string objects, string message)
+    {
+        var ex = Assert.Throws<SceneLoadException>(() => Load(objects));
+        Assert.Contains("object 'Fence'", ex.Message);
+        Assert.Contains(message, ex.Message);
+    }
+}

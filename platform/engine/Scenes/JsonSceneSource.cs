@@ -33,6 +33,18 @@ public sealed class JsonSceneSource : ISceneSource
     /// <summary>How field values are read.</summary>
     public SceneValues Values { get; }
 
+    /// <summary>Generators scene files may name in a "generate" block, by type name.</summary>
+    public Dictionary<string, ISceneGenerator> Generators { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Adds every generator type with a parameterless constructor found in the assemblies.</summary>
+    public JsonSceneSource AddGenerators(params System.Reflection.Assembly[] assemblies)
+    {
+        foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
+            if (typeof(ISceneGenerator).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
+                Generators[type.Name] = (ISceneGenerator)Activator.CreateInstance(type)!;
+        return this;
+    }
+
     /// <summary>Hooks run after the objects of a file are built and their fields set, before placement; e.g. to lay out tracks.</summary>
     public List<Action<SceneBuild>> AfterFields { get; } = [];
 

@@ -10,7 +10,7 @@ namespace Hizawa.Engine;
 public sealed class SceneBuild
 {
     private static readonly HashSet<string> ObjectKeys =
-        ["name", "tag", "active", "position", "rotation", "scale", "place", "components", "children", "prefab", "overrides"];
+        ["name", "tag", "active", "position", "rotation", "scale", "place", "components", "children", "prefab", "overrides", "generate"];
 
     private readonly JsonSceneSource _source;
     private readonly GameObject _sceneRoot;
@@ -19,6 +19,7 @@ public sealed class SceneBuild
     private readonly List<GameObject> _deactivate = [];
     private readonly Stack<string> _prefabStack = new();
     private readonly List<GameObject> _built = [];
+    private readonly List<JsonDocument> _generated = [];
 
     internal SceneBuild(JsonSceneSource source, Game game, GameObject sceneRoot)
     {
@@ -100,6 +101,7 @@ public sealed class SceneBuild
         ApplyObjectFields(json, obj, file);
         AddComponents(json, obj, file, root);
         AddChildren(json, obj, file, root);
+        if (json.TryGetProperty("generate", out var generate)) Generate(generate, obj, file, root);
         if (json.TryGetProperty("overrides", out var overrides)) ApplyOverrides(overrides, obj, file, root);
         if (json.TryGetProperty("place", out var place)) _places.Add(new PendingPlace(obj, place, file, root));
         return obj;
@@ -171,6 +173,34 @@ public sealed class SceneBuild
         {
             if (child.ValueKind != JsonValueKind.Object) Fail(file, obj, "children", "expected an array of objects");
             BuildObject(child, obj.Transform, file, pathRoot);
+        }
+    }
+
+    private void Generate(JsonElement block, GameObject obj, string file, GameObject pathRoot)
+    {
+        if (block.ValueKind != JsonValueKind.Object || !block.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+            Fail(file, obj, "generate", "expected { \"type\": GeneratorName, … }");
+        string type = block.GetProperty("type").GetString()!;
+        if (!_source.Generators.TryGetValue(type, out var generator))
+            Fail(file, obj, "generate.type", $"no generator named '{type}'");
+        int seed = block.TryGetProperty("seed", out var s) && s.TryGetInt32(out var n) ? n : StableHash(obj.Transform.Path);
+        var context = new GeneratorContext(block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed);
+        foreach (var node in generator!.Generate(context))
+        {
+            var doc = JsonDocument.Parse(node.ToJsonString());
+            _generated.Add(doc);
+            BuildObject(doc.RootElement, obj.Transform, file, pathRoot);
+        }
+    }
+
+    // A seed that depends only on the text (string.GetHashCode differs from run to run).
+    private static int StableHash(string text)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in text) h = (h ^ c) * 16777619;
+            return (int)h;
         }
     }
 
