@@ -66,7 +66,7 @@ public class SoundTests(ITestOutputHelper output)
         return data;
     }
 
-    private static Expected Spec(string name) => Clips.Single(c => c.Name == name);
+    private static Expected Wanted(string name) => Clips.Single(c => c.Name == name);
 
     private static byte[] Bytes(string name) => File.ReadAllBytes(Path.Combine(SoundFolder, name + ".wav"));
 
@@ -90,7 +90,7 @@ public class SoundTests(ITestOutputHelper output)
         Assert.Equal((1, 1, Rate, 16), (format, channels, rate, bits));
 
         var clip = AudioClip.FromWav(name, bytes);
-        var expected = Spec(name);
+        var expected = Wanted(name);
         Assert.Equal(Rate, clip.SampleRate);
         Assert.InRange(clip.Length, expected.MinSeconds, expected.MaxSeconds);
     }
@@ -114,7 +114,7 @@ public class SoundTests(ITestOutputHelper output)
         var s = Samples(name);
         double peak = Peak(s);
         Assert.True(peak < 0.99, $"{name} peaks at {peak:0.000}: clipped");
-        if (Spec(name).PeakDb is double target) Assert.InRange(Db(peak), target - 1, target + 1);
+        if (Wanted(name).PeakDb is double target) Assert.InRange(Db(peak), target - 1, target + 1);
         Assert.True(Rms(s) > 0.01, $"{name} is nearly silent (RMS {Rms(s):0.0000})");
     }
 
@@ -171,7 +171,7 @@ public class SoundTests(ITestOutputHelper output)
     public void A_clip_sits_in_its_part_of_the_spectrum(string name)
     {
         var (centroid, lowShare) = Spectrum(Samples(name));
-        var expected = Spec(name);
+        var expected = Wanted(name);
         Assert.InRange(centroid, expected.MinCentroid, expected.MaxCentroid);
         Assert.True(lowShare >= expected.MinLowShare, $"{name}: only {lowShare:P0} of its power is below 400 Hz");
     }
