@@ -45,6 +45,9 @@ public sealed class FrameLighting
 
     /// <summary>Lamps lit per pixel.</summary>
     public List<LampUniform> PixelLamps { get; } = [];
+
+    /// <summary>Where the per-pixel lamps reach, in the engine's frame: position and range.</summary>
+    public List<(Vector3 Position, float Range)> PixelReach { get; } = [];
 }
 
 /// <summary>One compiled variant of the lit program with its uniform locations and a Raylib material that uses it.</summary>
@@ -96,11 +99,8 @@ public sealed class LitProgram
         float span = MathF.Max(f.FogEnd - f.FogStart, 1e-3f);
         Raylib.SetShaderValue(Shader, _fog, new Vector2(f.FogStart, 1f / span), ShaderUniformDataType.Vec2);
         Set(_fogColor, f.FogColor);
-        if (Kind == LitKind.Night)
-        {
-            SetLamps(f.VertexLamps, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
-            SetLamps(f.PixelLamps, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
-        }
+        if (Kind is LitKind.Night or LitKind.NightPlain) SetLamps(f.VertexLamps, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
+        if (Kind == LitKind.Night) SetLamps(f.PixelLamps, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
         _surface = null;
     }
 
@@ -156,10 +156,14 @@ public sealed class LitPrograms
         Array.Clear(_ready);
     }
 
-    /// <summary>The program for a surface, with the surface's uniforms set.</summary>
-    public LitProgram Use(Surface surface, bool instanced)
+    /// <summary>
+    /// The program for a surface, with the surface's uniforms set. At night, geometry whose bounding sphere (engine
+    /// frame) no per-pixel lamp reaches gets its lamps per vertex only; without a sphere it is assumed reached.
+    /// </summary>
+    public LitProgram Use(Surface surface, bool instanced, Vector3 center = default, float radius = float.PositiveInfinity)
     {
-        var kind = _lamps ? LitKind.Night : surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain;
+        var kind = !_lamps ? (surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain)
+            : surface.Pattern != 0 || Reached(center, radius) ? LitKind.Night : LitKind.NightPlain;
         int index = (int)kind * 2 + (instanced ? 1 : 0);
         var program = _programs[index];
         if (!_ready[index])
@@ -175,6 +179,14 @@ public sealed class LitPrograms
     public void Unload()
     {
         foreach (var p in _programs) p.Unload();
+    }
+
+    private bool Reached(Vector3 center, float radius)
+    {
+        if (float.IsPositiveInfinity(radius)) return true;
+        foreach (var (position, range) in _frame.PixelReach)
+            if (Vector3.DistanceSquared(center, position) < (range + radius) * (range + radius)) return true;
+        return false;
     }
 }
 

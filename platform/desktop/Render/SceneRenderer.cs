@@ -38,6 +38,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
     private readonly List<(float Score, LampUniform Lamp)> _lamps = [];
+    private readonly List<(Vector3 Position, float Range)> _reach = [];
     private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
     private LitPrograms? _programs;
     private SkyProgram? _sky;
@@ -325,7 +326,9 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var root in roots)
         {
             var (min, max) = byRoot[root];
-            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(ShadowMesh(min, max)), (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y)));
+            var mesh = ShadowMesh(min, max);
+            var (center, radius) = mesh.Bounds();
+            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
         }
     }
 
@@ -385,6 +388,7 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.FogEnd = fogEnd;
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
+        _frame.PixelReach.Clear();
         if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
         return (top, horizon);
     }
@@ -393,6 +397,7 @@ public sealed class SceneRenderer(IContentSource content)
     private void CollectLamps(in ViewVolume view, int pixelCount)
     {
         _lamps.Clear();
+        _reach.Clear();
         foreach (var l in _lights)
         {
             if (l.Kind == LightKind.Directional || !IsOn(l) || l.Range <= 0f) continue;
@@ -406,11 +411,17 @@ public sealed class SceneRenderer(IContentSource content)
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
                 new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
             _lamps.Add((score, lamp));
+            _reach.Add((p, l.Range));
         }
-        _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
-        for (int i = 0; i < _lamps.Count; i++)
+        var order = Enumerable.Range(0, _lamps.Count).OrderBy(i => _lamps[i].Score).ToList();
+        for (int k = 0; k < order.Count; k++)
         {
-            if (i < pixelCount) _frame.PixelLamps.Add(_lamps[i].Lamp);
+            int i = order[k];
+            if (k < pixelCount)
+            {
+                _frame.PixelLamps.Add(_lamps[i].Lamp);
+                _frame.PixelReach.Add(_reach[i]);
+            }
             else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
         }
     }
@@ -434,7 +445,7 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var (_, c) in _visible)
         {
             if (c.Chunk.Key.Layer.Ground != ground) continue;
-            Raylib.DrawMesh(c.Gpu.Mesh, programs.Use(c.Surface, instanced: false).Material, Matrix4x4.Identity);
+            Raylib.DrawMesh(c.Gpu.Mesh, programs.Use(c.Surface, instanced: false, c.Chunk.Center, c.Chunk.Radius).Material, Matrix4x4.Identity);
             Count(1, c.Gpu.Triangles);
         }
     }
@@ -445,8 +456,10 @@ public sealed class SceneRenderer(IContentSource content)
         {
             if (!Shown(d.Shape, night)) continue;
             var world = ShapeMeshes.LocalMatrix(d.Shape) * d.Shape.Transform.LocalToWorld;
-            if (!view.Sees(Vector3.Transform(d.Asset.Center, world), d.Asset.Radius * MaxScale(world))) continue;
-            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, instanced: false).Material, Frames.ToRaylib(world));
+            var center = Vector3.Transform(d.Asset.Center, world);
+            float radius = d.Asset.Radius * MaxScale(world);
+            if (!view.Sees(center, radius)) continue;
+            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, instanced: false, center, radius).Material, Frames.ToRaylib(world));
             Count(1, d.Asset.Gpu.Triangles);
         }
         foreach (var g in _groups)
@@ -487,7 +500,8 @@ public sealed class SceneRenderer(IContentSource content)
             foreach (int index in selection.FarCells.Span)
             {
                 var mesh = b.FarCells[index];
-                Raylib.DrawMesh(mesh.Mesh, programs.Use(Surface.Plain, instanced: false).Material, Matrix4x4.Identity);
+                var cell = b.Batch.FarCells[index];
+                Raylib.DrawMesh(mesh.Mesh, programs.Use(Surface.Plain, instanced: false, cell.Center, cell.Radius).Material, Matrix4x4.Identity);
                 Count(1, mesh.Triangles);
             }
         }
@@ -507,8 +521,7 @@ public sealed class SceneRenderer(IContentSource content)
             if (!c.Root.ActiveInHierarchy || c.Root.IsDestroyed) continue;
             var t = c.Root.Transform;
             var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position + shift * MathF.Min(c.Height, 6f));
-            var (center, radius) = (t.Position, 30f);
-            if (!view.Sees(center, radius)) continue;
+            if (!view.Sees(Vector3.Transform(c.Center, world), c.Radius)) continue;
             Raylib.DrawMesh(c.Gpu.Mesh, material, Frames.ToRaylib(world));
             Count(1, c.Gpu.Triangles);
         }
@@ -584,5 +597,6 @@ public sealed class SceneRenderer(IContentSource content)
 
     private sealed record BatchGpu(InstanceBatch Batch, GpuMesh Near, GpuMesh? Far, List<GpuMesh> FarCells);
 
-    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, float Height);
+    // A moving object's blob: its mesh in the object's frame, how high its middle is, and a sphere round the blob.
+    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, float Height, Vector3 Center, float Radius);
 }

@@ -11,6 +11,9 @@ public enum LitKind
 
     /// <summary>Night: lamps per vertex and per pixel, patterns too.</summary>
     Night,
+
+    /// <summary>Night, for what lies out of reach of every per-pixel lamp: lamps per vertex, finished per vertex.</summary>
+    NightPlain,
 }
 
 /// <summary>
@@ -43,9 +46,10 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// Vertex stage of the lit program. INSTANCED takes the model matrix per instance. Without PATTERN or LAMPS the
-    /// whole colour (light, emission, fog) is finished here and the pixels only blend it, which matters most: filling
-    /// pixels is what this machine spends most of its processor time on.
+    /// Vertex stage of the lit program. INSTANCED takes the model matrix per instance, VERTEX_LAMPS adds lamps per
+    /// vertex, PIXEL_LAMPS hands position and normal on for lamps per pixel. Without FULL the whole colour (light,
+    /// emission, fog) is finished here and the pixels only blend it, which matters most: filling pixels is what this
+    /// machine spends most of its processor time on.
     /// </summary>
     public static string LitVertex(LitKind kind, bool instanced) => Header(kind, instanced) + $$"""
         in vec3 vertexPosition;
@@ -74,14 +78,16 @@ public static class Shaders
         uniform vec3 fogColor;
         out vec4 fragColor;
         #endif
-        #ifdef LAMPS
+        #ifdef VERTEX_LAMPS
         uniform int vertexLightCount;
         uniform vec4 vLightPos[{{MaxVertexLights}}];
         uniform vec4 vLightDir[{{MaxVertexLights}}];
         uniform vec4 vLightColor[{{MaxVertexLights}}];
+        {{Lamp}}
+        #endif
+        #ifdef PIXEL_LAMPS
         out vec3 fragPos;
         out vec3 fragNormal;
-        {{Lamp}}
         #endif
         void main()
         {
@@ -99,7 +105,7 @@ public static class Shaders
             {
                 // Sky light is strongest on what faces up, the sun only on what faces it; fog goes in a.
                 vec3 l = ambient * (0.85 + 0.15 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
-        #ifdef LAMPS
+        #ifdef VERTEX_LAMPS
                 for (int i = 0; i < vertexLightCount; i++) l += lamp(world.xyz, n, vLightPos[i], vLightDir[i], vLightColor[i]);
         #endif
                 light = vec4(l, clamp((distance(world.xyz, camPos) - fog.x) * fog.y, 0.0, 1.0));
@@ -111,14 +117,14 @@ public static class Shaders
         #else
             fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission, fogColor, light.a), vertexColor.a);
         #endif
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
             fragPos = world.xyz;
             fragNormal = n;
         #endif
         }
         """;
 
-    /// <summary>Fragment stage of the lit program: for FULL variants pattern, light, emission, fog, and at night the per-pixel lamps.</summary>
+    /// <summary>Fragment stage of the lit program: for FULL variants pattern, light, emission, fog, and with PIXEL_LAMPS the per-pixel lamps.</summary>
     public static string LitFragment(LitKind kind) => Header(kind, false) + $$"""
         out vec4 finalColor;
         #ifdef FULL
@@ -131,7 +137,7 @@ public static class Shaders
         uniform float patternScale;
         uniform vec3 emission;
         uniform vec3 fogColor;
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
         in vec3 fragPos;
         in vec3 fragNormal;
         uniform int pixelLightCount;
@@ -153,7 +159,7 @@ public static class Shaders
                 if (cell.x > 0.18 && cell.x < 0.82 && cell.y > 0.3 && cell.y < 0.8) albedo = color2;
             }
             vec3 light = fragLight.rgb;
-        #ifdef LAMPS
+        #ifdef PIXEL_LAMPS
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -210,6 +216,8 @@ public static class Shaders
         """;
 
     private static string Header(LitKind kind, bool instanced) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (kind != LitKind.Plain ? "#define FULL\n" : "") +
-        (kind == LitKind.Night ? "#define LAMPS\n" : "");
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") +
+        (kind is LitKind.Patterned or LitKind.Night ? "#define FULL\n" : "") +
+        (kind is LitKind.Night or LitKind.NightPlain ? "#define VERTEX_LAMPS\n" : "") +
+        (kind == LitKind.Night ? "#define PIXEL_LAMPS\n" : "");
 }
