@@ -37,8 +37,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
-    private readonly List<(float Score, LampUniform Lamp)> _lamps = [];
-    private readonly List<(Vector3 Position, float Range)> _reach = [];
+    private readonly List<(float Score, LampUniform Lamp, Vector3 Position, float Range)> _lamps = [];
     private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
     private LitPrograms? _programs;
     private SkyProgram? _sky;
@@ -397,7 +396,6 @@ public sealed class SceneRenderer(IContentSource content)
     private void CollectLamps(in ViewVolume view, int pixelCount)
     {
         _lamps.Clear();
-        _reach.Clear();
         foreach (var l in _lights)
         {
             if (l.Kind == LightKind.Directional || !IsOn(l) || l.Range <= 0f) continue;
@@ -410,17 +408,15 @@ public sealed class SceneRenderer(IContentSource content)
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
                 new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
-            _lamps.Add((score, lamp));
-            _reach.Add((p, l.Range));
+            _lamps.Add((score, lamp, p, l.Range));
         }
-        var order = Enumerable.Range(0, _lamps.Count).OrderBy(i => _lamps[i].Score).ToList();
-        for (int k = 0; k < order.Count; k++)
+        _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
+        for (int i = 0; i < _lamps.Count; i++)
         {
-            int i = order[k];
-            if (k < pixelCount)
+            if (i < pixelCount)
             {
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
-                _frame.PixelReach.Add(_reach[i]);
+                _frame.PixelReach.Add((_lamps[i].Position, _lamps[i].Range));
             }
             else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
         }

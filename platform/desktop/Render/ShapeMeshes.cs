@@ -122,16 +122,16 @@ public static class ShapeMeshes
         var v = vAxis * half;
         float uHalf = MathF.Abs(Vector3.Dot(u, Vector3.One));
         bool wall = normal.Y == 0f;
-        int First(Vector3 p, float su, float sv)
+        int Corner(Vector3 p, float su, float sv)
         {
             // Walls run u along and v up from the bottom edge; tops and bottoms keep v at 0 so no windows land there.
             var uv = new Vector2(uHalf * (1f + su), wall ? half.Y * (1f + sv) : 0f);
             return mesh.AddVertex(p, normal, uv, 0xFFFFFFFF);
         }
-        int a = First(center - u - v, -1f, -1f);
-        int b = First(center + u - v, 1f, -1f);
-        int c = First(center + u + v, 1f, 1f);
-        int d = First(center - u + v, -1f, 1f);
+        int a = Corner(center - u - v, -1f, -1f);
+        int b = Corner(center + u - v, 1f, -1f);
+        int c = Corner(center + u + v, 1f, 1f);
+        int d = Corner(center - u + v, -1f, 1f);
         AddQuadFacing(mesh, a, b, c, d, normal);
     }
 
