@@ -30,8 +30,13 @@ public static class Bench
     private const int WarmUpFrames = 60;
     private const int DefaultFrames = 600;
 
-    /// <summary>Whether the arguments ask for the bench.</summary>
-    public static bool IsBench(IReadOnlyList<string> args) => args.Contains("bench");
+    /// <summary>Whether the arguments ask for the bench: they start with it, or read as the bench's once its own options are set aside.</summary>
+    public static bool IsBench(IReadOnlyList<string> args)
+    {
+        if (args.Count > 0 && args[0] == "bench") return true;
+        try { return CommandLine.Parse(Options.Take(args).Others).Bench is not null; }
+        catch (ArgumentException) { return false; }
+    }
 
     /// <summary>Runs the bench for the arguments and returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
