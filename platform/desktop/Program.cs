@@ -6,6 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (Bench.IsBench(args)) return Bench.Run(args, Console.Out, Console.Error);
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException ex)

@@ -1,45 +1,598 @@
+using System.Diagnostics;
 using System.Numerics;
 using Hizawa.Engine;
 using Raylib_cs;
+using Material = Hizawa.Engine.Material;
 
 namespace Hizawa.Desktop;
 
-/// <summary>Draws the 3D scene from the active camera. (First cut: shapes drawn one by one.)</summary>
+/// <summary>What the last frame cost: draw calls and the triangles they drew.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles);
+
+/// <summary>
+/// Draws the 3D scene from the active camera. At scene load, static shapes and every track are merged into chunk
+/// meshes per material and ground cell; each frame, chunks, moving shapes and instanced batches are culled against
+/// the view, lit by the sun, ambient light and (at night) lamps, fogged, and the sky is drawn behind them.
+/// </summary>
 public sealed class SceneRenderer(IContentSource content)
 {
-    /// <summary>The content the renderer may read shaders from.</summary>
+    // Identical moving shapes from this many on are drawn as one instanced call.
+    private const int InstanceThreshold = 8;
+
+    // Night keeps ambient light, fog and sky at most this bright; the sun becomes a faint moon.
+    private static readonly Vector3 NightCap = new(0.1f, 0.11f, 0.18f);
+    private const float MoonFactor = 0.08f;
+
+    private static readonly ChunkLayer NightLayer = ChunkLayer.Scenery with { NightOnly = true };
+
+    private readonly List<StaticChunk> _chunks = [];
+    private readonly List<StaticSource> _sources = [];
+    private readonly HashSet<MeshShape> _merged = [];
+    private readonly List<DynamicShape> _dynamic = [];
+    private readonly List<DynamicGroup> _groups = [];
+    private readonly Dictionary<ShapeKey, ShapeAsset> _assets = [];
+    private readonly Dictionary<ShapeKey, ShapeAsset> _instancedAssets = [];
+    private readonly List<BatchGpu> _batches = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<ShadowCaster> _casters = [];
+    private readonly FrameLighting _frame = new();
+    private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
+    private readonly List<(float Score, LampUniform Lamp, Vector3 Position, float Range)> _lamps = [];
+    private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
+    private LitPrograms? _programs;
+    private SkyProgram? _sky;
+    private Game? _game;
+    private int _structureVersion = -1;
+    private int _drawCalls, _triangles;
+    private Vector3 _sunDirection = -Vector3.UnitY;
+
+    /// <summary>The content the renderer may read from.</summary>
     public IContentSource Content { get; } = content;
 
-    /// <summary>Prepares a newly loaded scene.</summary>
-    public void SceneLoaded(Game game) { }
+    /// <summary>Draw calls and triangles of the last frame drawn.</summary>
+    public RenderStats Stats { get; private set; }
 
-    /// <summary>Draws one frame of the 3D view.</summary>
-    public void Draw(Game game)
+    /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
+    public TimeSpan LastLoadTime { get; private set; }
+
+    /// <summary>Merged chunks of the loaded scene (static shapes and tracks).</summary>
+    public int ChunkCount => _chunks.Count;
+
+    /// <summary>The instanced batches of the loaded scene.</summary>
+    public IEnumerable<InstanceBatch> Batches => _batches.Select(b => b.Batch);
+
+    /// <summary>
+    /// Registers a batch of instanced items (a forest's trees) for the loaded scene and uploads its meshes; batches
+    /// are dropped at the next scene load. Add every item before registering.
+    /// </summary>
+    public InstanceBatch AddInstanced(InstanceBatch batch)
     {
-        var sky = game.Render.Sky;
-        Raylib.ClearBackground(Frames.ToColor(sky?.Color2 ?? new Vector4(game.Render.FogColor, 1f)));
-        var cam = Cameras.Active(game);
-        if (cam is null) return;
-        var (pos, fwd, up) = Cameras.Pose(cam);
-        var camera = new Camera3D(Frames.ToRaylib(pos), Frames.ToRaylib(pos + fwd), Frames.ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
-        foreach (var shape in game.Scenes.AllComponents<MeshShape>())
-        {
-            if (!shape.GameObject.ActiveInHierarchy || shape.Material is null) continue;
-            var t = shape.Transform;
-            var centre = Frames.ToRaylib(t.TransformPoint(shape.Center));
-            var size = shape.Size * t.LossyScale;
-            Raylib.DrawCubeV(centre, size, Frames.ToColor(shape.Material.Color));
-        }
-        foreach (var track in game.Scenes.AllComponents<Track>())
-        {
-            if (!track.GameObject.ActiveInHierarchy) continue;
-            for (float s = 0; s < track.Length; s += 5f)
-                Raylib.DrawLine3D(Frames.ToRaylib(track.PoseAt(s).Position), Frames.ToRaylib(track.PoseAt(Math.Min(s + 5f, track.Length)).Position), Color.DarkGray);
-        }
-        Raylib.EndMode3D();
+        EnsurePrograms();
+        _batches.Add(new BatchGpu(batch, GpuMesh.Upload(batch.Near), batch.Far is null ? null : GpuMesh.Upload(batch.Far),
+            batch.FarCells.Select(c => GpuMesh.Upload(c.Mesh)).ToList()));
+        return batch;
     }
 
-    /// <summary>Releases GPU resources.</summary>
-    public void Unload() { }
+    /// <summary>Builds and uploads the meshes of a newly loaded scene, dropping the last scene's.</summary>
+    public void SceneLoaded(Game game)
+    {
+        var clock = Stopwatch.StartNew();
+        EnsurePrograms();
+        ReleaseScene();
+        _game = game;
+        BuildStatic(game);
+        Refresh(game);
+        UpdateSourceVisibility(force: true);
+        LastLoadTime = clock.Elapsed;
+    }
+
+    /// <summary>Draws one frame of the 3D view (inside BeginDrawing, before the UI).</summary>
+    public void Draw(Game game)
+    {
+        if (game != _game) SceneLoaded(game);
+        var render = game.Render;
+        bool night = render.Night;
+        _drawCalls = 0;
+        _triangles = 0;
+        var cam = Cameras.Active(game);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(Frames.ToColor(render.FogColor));
+            Stats = default;
+            return;
+        }
+        if (game.Scenes.StructureVersion != _structureVersion) Refresh(game);
+        UpdateSourceVisibility(force: false);
+
+        var (position, forward, up) = Cameras.Pose(cam);
+        float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
+        float far = MathF.Max(cam.FarClip, cam.NearClip + 1f);
+        var view = new ViewVolume(position, forward, up, cam.FieldOfView, width / height, cam.NearClip, far);
+        var (skyTop, skyHorizon) = Light(game, view, night);
+        Raylib.ClearBackground(Frames.ToColor(_frame.FogColor));
+
+        double oldNear = Rlgl.GetCullDistanceNear(), oldFar = Rlgl.GetCullDistanceFar();
+        Rlgl.SetClipPlanes(cam.NearClip, far);
+        Raylib.BeginMode3D(Frames.ToRaylibCamera(position, forward, up, cam.FieldOfView));
+        var programs = _programs!;
+        programs.BeginFrame(_frame, lamps: _frame.PixelLamps.Count + _frame.VertexLamps.Count > 0);
+
+        // Opaque passes: no blending, which would read back every pixel written. Ground goes after what stands on it.
+        Rlgl.DisableColorBlend();
+        CollectStatic(view, night);
+        DrawStatic(programs, ground: false);
+        DrawDynamic(view, programs, night);
+        DrawBatches(view, programs);
+        DrawStatic(programs, ground: true);
+        int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
+        if (skyTriangles > 0) Count(1, skyTriangles);
+        Rlgl.EnableColorBlend();
+        if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
+
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(oldNear, oldFar);
+        Stats = new RenderStats(_drawCalls, _triangles);
+    }
+
+    /// <summary>Releases every GPU resource.</summary>
+    public void Unload()
+    {
+        ReleaseScene();
+        _programs?.Unload();
+        _sky?.Unload();
+        (_programs, _sky) = (null, null);
+    }
+
+    private void EnsurePrograms()
+    {
+        if (_programs is not null) return;
+        _programs = new LitPrograms();
+        _sky = new SkyProgram();
+    }
+
+    private void ReleaseScene()
+    {
+        foreach (var c in _chunks) c.Gpu.Unload();
+        foreach (var a in _assets.Values) a.Gpu.Unload();
+        foreach (var a in _instancedAssets.Values) a.Gpu.Unload();
+        foreach (var b in _batches)
+        {
+            b.Near.Unload();
+            b.Far?.Unload();
+            foreach (var c in b.FarCells) c.Unload();
+        }
+        foreach (var s in _casters) s.Gpu.Unload();
+        _chunks.Clear();
+        _sources.Clear();
+        _merged.Clear();
+        _dynamic.Clear();
+        _groups.Clear();
+        _assets.Clear();
+        _instancedAssets.Clear();
+        _batches.Clear();
+        _casters.Clear();
+        _lights.Clear();
+        _structureVersion = -1;
+        _game = null;
+    }
+
+    private static Material DefaultMaterial(Game game) => game.Materials.Get("default") ?? new Material { Name = "default" };
+
+    private static TrackLook TrackLookOf(Game game) => new(
+        game.Materials.Get("rail") ?? new Material { Name = "rail", Color = new Vector4(0.42f, 0.4f, 0.38f, 1f) },
+        game.Materials.Get("sleeper") ?? new Material { Name = "sleeper", Color = new Vector4(0.36f, 0.3f, 0.24f, 1f) },
+        game.Materials.Get("ballast") ?? new Material { Name = "ballast", Color = new Vector4(0.52f, 0.5f, 0.47f, 1f), Color2 = new Vector4(0.44f, 0.42f, 0.4f, 1f) });
+
+    // Static shapes and tracks, merged. Inactive ones are merged too and hidden, so switching them on costs no rebuild.
+    private void BuildStatic(Game game)
+    {
+        var merger = new MeshMerger();
+        var geometry = new Dictionary<(ShapeKind, Vector3, float), MeshData>();
+        foreach (var shape in game.Scenes.AllComponents<MeshShape>())
+        {
+            if (!shape.Static || shape.GameObject.IsDestroyed) continue;
+            var material = shape.Material ?? DefaultMaterial(game);
+            float tile = ShapeMeshes.PlaneTile(material);
+            var key = (shape.Shape, shape.Size, tile);
+            if (!geometry.TryGetValue(key, out var mesh)) geometry[key] = mesh = ShapeMeshes.Build(shape.Shape, shape.Size, tile);
+            var world = ShapeMeshes.LocalMatrix(shape) * shape.Transform.LocalToWorld;
+            // The shared geometry is repainted for each shape; the merger copies the colours as it adds.
+            ShapeMeshes.Paint(mesh, material, world);
+            var layer = shape.NightOnly ? NightLayer : shape.Shape == ShapeKind.Plane ? ChunkLayer.Flat : ChunkLayer.Scenery;
+            merger.Add(material, layer, mesh, world, shape);
+            _merged.Add(shape);
+        }
+        var look = TrackLookOf(game);
+        foreach (var track in game.Scenes.AllComponents<Track>())
+        {
+            if (track.GameObject.IsDestroyed || track.Length <= 0f) continue;
+            var placement = TrackMeshes.Placement(track);
+            merger.Add(look.Ballast, ChunkLayer.Scenery, TrackMeshes.Ballast(track, look.Ballast, look.Sleeper, placement), placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailTopLayer, TrackMeshes.RailTops(track, look.Rail), placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailSideLayer, TrackMeshes.RailSides(track, look.Rail), placement, track);
+            merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, TrackMeshes.Sleepers(track, look.Sleeper), placement, track);
+        }
+        var bySource = new Dictionary<object, StaticSource>();
+        foreach (var chunk in merger.Build())
+        {
+            var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
+            _chunks.Add(s);
+            foreach (var (source, _, _) in chunk.Runs)
+            {
+                if (source is not Component component) continue;
+                if (!bySource.TryGetValue(component, out var entry))
+                {
+                    entry = new StaticSource(component);
+                    bySource[component] = entry;
+                    _sources.Add(entry);
+                }
+                if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
+            }
+        }
+    }
+
+    // Hides and shows merged sources whose object was switched off or on, by redrawing only their chunks' indices.
+    private void UpdateSourceVisibility(bool force)
+    {
+        List<StaticChunk>? dirty = null;
+        foreach (var source in _sources)
+        {
+            bool shown = StaticSource.IsShown(source.Component);
+            if (shown == source.Shown && !force) continue;
+            source.Shown = shown;
+            foreach (var c in source.Chunks)
+            {
+                dirty ??= [];
+                if (!dirty.Contains(c)) dirty.Add(c);
+            }
+        }
+        if (dirty is null) return;
+        foreach (var c in dirty)
+        {
+            bool all = c.Chunk.Runs.TrueForAll(r => r.Source is not Component comp || StaticSource.IsShown(comp));
+            if (all && !c.Partial) continue;
+            c.Gpu.DrawOnly(c.Chunk.IndicesWhere(src => src is not Component comp || StaticSource.IsShown(comp)));
+            c.Partial = !all;
+        }
+    }
+
+    // Moving shapes, lights and shadow casters, found again whenever objects come, go or change.
+    private void Refresh(Game game)
+    {
+        _structureVersion = game.Scenes.StructureVersion;
+        _dynamic.Clear();
+        _groups.Clear();
+        _lights.Clear();
+        foreach (var c in _casters) c.Gpu.Unload();
+        _casters.Clear();
+        _lights.AddRange(game.Scenes.AllComponents<Light>());
+
+        var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
+        var order = new List<ShapeKey>();
+        foreach (var shape in game.Scenes.AllComponents<MeshShape>())
+        {
+            if (_merged.Contains(shape) || shape.GameObject.IsDestroyed) continue;
+            var key = new ShapeKey(shape.Shape, shape.Size, shape.Material ?? DefaultMaterial(game));
+            if (!byKey.TryGetValue(key, out var list))
+            {
+                byKey[key] = list = [];
+                order.Add(key);
+            }
+            list.Add(shape);
+        }
+        foreach (var key in order)
+        {
+            var shapes = byKey[key];
+            if (shapes.Count >= InstanceThreshold)
+            {
+                if (!_instancedAssets.TryGetValue(key, out var asset)) _instancedAssets[key] = asset = ShapeAsset.Build(key);
+                _groups.Add(new DynamicGroup(asset, shapes));
+                if (_groupMatrices.Length < shapes.Count) _groupMatrices = new Matrix4x4[shapes.Count * 2];
+            }
+            else
+            {
+                if (!_assets.TryGetValue(key, out var asset)) _assets[key] = asset = ShapeAsset.Build(key);
+                foreach (var s in shapes) _dynamic.Add(new DynamicShape(s, asset));
+            }
+        }
+        BuildCasters(game);
+    }
+
+    private void BuildCasters(Game game)
+    {
+        var byRoot = new Dictionary<GameObject, (Vector3 Min, Vector3 Max)>();
+        var roots = new List<GameObject>();
+        foreach (var d in _dynamic.Select(d => d.Shape).Concat(_groups.SelectMany(g => g.Shapes)))
+        {
+            var root = d.GameObject;
+            while (root.Parent is { } p && p.Parent is not null) root = p;
+            if (root == game.Scenes.ActiveRoot || root == game.Scenes.PersistentRoot) continue;
+            var world = ShapeMeshes.LocalMatrix(d) * d.Transform.LocalToWorld;
+            var h = d.Size * 0.5f;
+            if (!byRoot.TryGetValue(root, out var box))
+            {
+                box = (new Vector3(float.PositiveInfinity), new Vector3(float.NegativeInfinity));
+                roots.Add(root);
+            }
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+                var local = root.Transform.InverseTransformPoint(Vector3.Transform(corner, world));
+                box = (Vector3.Min(box.Min, local), Vector3.Max(box.Max, local));
+            }
+            byRoot[root] = box;
+        }
+        foreach (var root in roots)
+        {
+            var (min, max) = byRoot[root];
+            var mesh = ShadowMesh(min, max);
+            var (center, radius) = mesh.Bounds();
+            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
+        }
+    }
+
+    // A soft-edged dark rectangle under a caster, just above its origin (where it stands).
+    private static MeshData ShadowMesh(Vector3 min, Vector3 max)
+    {
+        const float soft = 0.6f;
+        float y = MathF.Min(0f, min.Y) + 0.03f;
+        var mesh = new MeshData();
+        uint dark = MeshData.Pack(new Vector4(0f, 0f, 0f, 0.42f)), clear = MeshData.Pack(Vector4.Zero);
+        float shrink = 0.15f;
+        var inner = new[] { new Vector3(min.X + shrink, y, min.Z + shrink), new Vector3(max.X - shrink, y, min.Z + shrink), new Vector3(max.X - shrink, y, max.Z - shrink), new Vector3(min.X + shrink, y, max.Z - shrink) };
+        var outer = new[] { new Vector3(min.X - soft, y, min.Z - soft), new Vector3(max.X + soft, y, min.Z - soft), new Vector3(max.X + soft, y, max.Z + soft), new Vector3(min.X - soft, y, max.Z + soft) };
+        foreach (var p in inner) mesh.AddVertex(p, Vector3.UnitY, Vector2.Zero, dark);
+        foreach (var p in outer) mesh.AddVertex(p, Vector3.UnitY, Vector2.Zero, clear);
+        ShapeMeshes.AddQuadFacing(mesh, 0, 1, 2, 3, Vector3.UnitY);
+        for (int i = 0; i < 4; i++)
+        {
+            int j = (i + 1) % 4;
+            ShapeMeshes.AddQuadFacing(mesh, i, j, 4 + j, 4 + i, Vector3.UnitY);
+        }
+        return mesh;
+    }
+
+    // The frame's lighting; returns the sky colours.
+    private (Vector3 Top, Vector3 Horizon) Light(Game game, in ViewVolume view, bool night)
+    {
+        var render = game.Render;
+        Light? sun = null;
+        foreach (var l in _lights)
+            if (l.Kind == LightKind.Directional && IsOn(l)) { sun = l; break; }
+        var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)) : sun.Transform.Forward;
+        var sunColor = sun is null ? new Vector3(0.8f) : sun.Color * sun.Intensity;
+        var ambient = render.Ambient;
+        var fogColor = render.FogColor;
+        var top = render.Sky is { } sky ? Rgb(sky.Color) : fogColor;
+        var horizon = render.Sky is { } sky2 ? Rgb(sky2.Color2) : fogColor;
+        if (night)
+        {
+            ambient = Vector3.Min(ambient, NightCap);
+            fogColor = Vector3.Min(fogColor, NightCap);
+            top = Vector3.Min(top, NightCap);
+            horizon = Vector3.Min(horizon, NightCap);
+            sunColor *= MoonFactor;
+        }
+        // Fog always closes by the far clip, so the world fades into the horizon instead of ending at an edge.
+        float fogEnd = MathF.Min(render.FogEnd, view.Far);
+        float fogStart = MathF.Min(render.FogStart, fogEnd * 0.5f);
+
+        _frame.CameraPosition = Frames.ToRaylib(view.Position);
+        _sunDirection = Vector3.Normalize(sunDirection);
+        _frame.SunDirection = Frames.ToRaylib(_sunDirection);
+        _frame.SunColor = sunColor;
+        _frame.Ambient = ambient;
+        _frame.FogColor = fogColor;
+        _frame.FogStart = fogStart;
+        _frame.FogEnd = fogEnd;
+        _frame.VertexLamps.Clear();
+        _frame.PixelLamps.Clear();
+        _frame.PixelReach.Clear();
+        if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
+        return (top, horizon);
+    }
+
+    // Lamps matter only at night: the nearest few per pixel, the next ones per vertex.
+    private void CollectLamps(in ViewVolume view, int pixelCount)
+    {
+        _lamps.Clear();
+        foreach (var l in _lights)
+        {
+            if (l.Kind == LightKind.Directional || !IsOn(l) || l.Range <= 0f) continue;
+            var p = l.Transform.Position;
+            float score = view.DistanceTo(p) - l.Range;
+            if (score > view.Far || !view.Sees(p, l.Range)) continue;
+            bool spot = l.Kind == LightKind.Spot;
+            float half = Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f;
+            var lamp = new LampUniform(
+                new Vector4(Frames.ToRaylib(p), l.Range),
+                new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
+                new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
+            _lamps.Add((score, lamp, p, l.Range));
+        }
+        _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
+        for (int i = 0; i < _lamps.Count; i++)
+        {
+            if (i < pixelCount)
+            {
+                _frame.PixelLamps.Add(_lamps[i].Lamp);
+                _frame.PixelReach.Add((_lamps[i].Position, _lamps[i].Range));
+            }
+            else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
+        }
+    }
+
+    private void CollectStatic(in ViewVolume view, bool night)
+    {
+        _visible.Clear();
+        foreach (var c in _chunks)
+        {
+            var layer = c.Chunk.Key.Layer;
+            if ((layer.NightOnly && !night) || c.Gpu.Triangles == 0) continue;
+            if (!view.Sees(c.Chunk.Center, c.Chunk.Radius, layer.MaxDistance)) continue;
+            _visible.Add((Vector3.DistanceSquared(c.Chunk.Center, view.Position) - c.Chunk.Radius * c.Chunk.Radius, c));
+        }
+        // Nearest first, so that hidden pixels behind them fail the depth test before they are shaded.
+        _visible.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    private void DrawStatic(LitPrograms programs, bool ground)
+    {
+        foreach (var (_, c) in _visible)
+        {
+            if (c.Chunk.Key.Layer.Ground != ground) continue;
+            Raylib.DrawMesh(c.Gpu.Mesh, programs.Use(c.Surface, instanced: false, c.Chunk.Center, c.Chunk.Radius).Material, Matrix4x4.Identity);
+            Count(1, c.Gpu.Triangles);
+        }
+    }
+
+    private unsafe void DrawDynamic(in ViewVolume view, LitPrograms programs, bool night)
+    {
+        foreach (var d in _dynamic)
+        {
+            if (!Shown(d.Shape, night)) continue;
+            var world = ShapeMeshes.LocalMatrix(d.Shape) * d.Shape.Transform.LocalToWorld;
+            var center = Vector3.Transform(d.Asset.Center, world);
+            float radius = d.Asset.Radius * MaxScale(world);
+            if (!view.Sees(center, radius)) continue;
+            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, instanced: false, center, radius).Material, Frames.ToRaylib(world));
+            Count(1, d.Asset.Gpu.Triangles);
+        }
+        foreach (var g in _groups)
+        {
+            int n = 0;
+            foreach (var s in g.Shapes)
+            {
+                if (!Shown(s, night)) continue;
+                var world = ShapeMeshes.LocalMatrix(s) * s.Transform.LocalToWorld;
+                if (!view.Sees(Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world))) continue;
+                _groupMatrices[n++] = Frames.ToRaylib(world);
+            }
+            if (n == 0) continue;
+            var material = programs.Use(g.Asset.Surface, instanced: true).Material;
+            fixed (Matrix4x4* p = _groupMatrices) Raylib.DrawMeshInstanced(g.Asset.Gpu.Mesh, material, p, n);
+            Count(1, g.Asset.Gpu.Triangles * n);
+        }
+    }
+
+    private unsafe void DrawBatches(in ViewVolume view, LitPrograms programs)
+    {
+        foreach (var b in _batches)
+        {
+            var selection = b.Batch.Select(view);
+            var near = selection.Near;
+            if (near.Length > 0)
+            {
+                fixed (Matrix4x4* p = near.Span) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true).Material, p, near.Length);
+                Count(1, b.Near.Triangles * near.Length);
+            }
+            if (b.Far is null) continue;
+            var far = selection.Far;
+            if (far.Length > 0)
+            {
+                fixed (Matrix4x4* p = far.Span) Raylib.DrawMeshInstanced(b.Far.Mesh, programs.Use(Surface.Plain, instanced: true).Material, p, far.Length);
+                Count(1, b.Far.Triangles * far.Length);
+            }
+            foreach (int index in selection.FarCells.Span)
+            {
+                var mesh = b.FarCells[index];
+                var cell = b.Batch.FarCells[index];
+                Raylib.DrawMesh(mesh.Mesh, programs.Use(Surface.Plain, instanced: false, cell.Center, cell.Radius).Material, Matrix4x4.Identity);
+                Count(1, mesh.Triangles);
+            }
+        }
+    }
+
+    private void DrawShadows(in ViewVolume view, LitPrograms programs)
+    {
+        if (_casters.Count == 0) return;
+        // The sun's slant moves the blob away from the sun, by the caster's middle height.
+        var sun = _sunDirection;
+        float slope = sun.Y < -0.2f ? 1f / -sun.Y : 5f;
+        var shift = new Vector3(sun.X, 0f, sun.Z) * slope;
+        var material = programs.Use(Surface.Plain, instanced: false).Material;
+        Rlgl.DisableDepthMask();
+        foreach (var c in _casters)
+        {
+            if (!c.Root.ActiveInHierarchy || c.Root.IsDestroyed) continue;
+            var t = c.Root.Transform;
+            var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position + shift * MathF.Min(c.Height, 6f));
+            if (!view.Sees(Vector3.Transform(c.Center, world), c.Radius)) continue;
+            Raylib.DrawMesh(c.Gpu.Mesh, material, Frames.ToRaylib(world));
+            Count(1, c.Gpu.Triangles);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Count(int calls, int triangles = 1)
+    {
+        _drawCalls += calls;
+        _triangles += triangles;
+    }
+
+    private static bool Shown(MeshShape s, bool night) =>
+        s.Enabled && s.GameObject.ActiveInHierarchy && !s.GameObject.IsDestroyed && (night || !s.NightOnly);
+
+    private static bool IsOn(Component c) => c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
+
+    private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private static Vector3 Rgb(Vector4 c) => new(c.X, c.Y, c.Z);
+
+    private readonly record struct ShapeKey(ShapeKind Kind, Vector3 Size, Material Material);
+
+    private sealed class ShapeAsset(GpuMesh gpu, Surface surface, Vector3 center, float radius)
+    {
+        public GpuMesh Gpu { get; } = gpu;
+
+        public Surface Surface { get; } = surface;
+
+        public Vector3 Center { get; } = center;
+
+        public float Radius { get; } = radius;
+
+        // Moving shapes take their noise from their own frame, so it travels with them.
+        public static ShapeAsset Build(ShapeKey key)
+        {
+            var mesh = ShapeMeshes.Build(key.Kind, key.Size, ShapeMeshes.PlaneTile(key.Material));
+            ShapeMeshes.Paint(mesh, key.Material, Matrix4x4.Identity);
+            var (center, radius) = mesh.Bounds();
+            return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius);
+        }
+    }
+
+    private sealed class StaticChunk(Chunk chunk, GpuMesh gpu, Surface surface)
+    {
+        public Chunk Chunk { get; } = chunk;
+
+        public GpuMesh Gpu { get; } = gpu;
+
+        public Surface Surface { get; } = surface;
+
+        public bool Partial { get; set; }
+    }
+
+    private sealed class StaticSource(Component component)
+    {
+        public Component Component { get; } = component;
+
+        public List<StaticChunk> Chunks { get; } = [];
+
+        public bool Shown { get; set; } = true;
+
+        // Tracks show while their object is active (a track switched off at points still lies there); shapes also need to be enabled.
+        public static bool IsShown(Component c) =>
+            c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed && (c is not MeshShape || c.Enabled);
+    }
+
+    private sealed record DynamicShape(MeshShape Shape, ShapeAsset Asset);
+
+    private sealed record DynamicGroup(ShapeAsset Asset, List<MeshShape> Shapes);
+
+    private sealed record BatchGpu(InstanceBatch Batch, GpuMesh Near, GpuMesh? Far, List<GpuMesh> FarCells);
+
+    // A moving object's blob: its mesh in the object's frame, how high its middle is, and a sphere round the blob.
+    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, float Height, Vector3 Center, float Radius);
 }

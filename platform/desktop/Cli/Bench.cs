@@ -1,0 +1,336 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hizawa.Engine;
+using Raylib_cs;
+
+namespace Hizawa.Desktop;
+
+/// <summary>
+/// <c>hizawa bench SCENE</c>: a fixed run of a scene, timed. Every rail mover is set going and the game steps once
+/// per frame, as the window does with a screenshot. Prints simulation steps per second without a window, then the
+/// window's frame times, draw calls and triangles, the same frame times for a window that only clears, and the ratio.
+/// It also prints processor time per frame over all of the program's threads: the software rasteriser works on every
+/// core, so this shows how much work a frame is, less disturbed than wall time by other programs on the machine.
+/// </summary>
+public static class Bench
+{
+    /// <summary>Options only the bench takes, shown after the common ones.</summary>
+    public const string Usage = """
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE]
+          --frames N      frames timed (default 600), after 60 frames to warm up
+          --far M         far clip of the camera drawn from
+          --camera NAME   draw from this camera object instead of the scene's active one
+          --trees N       add N instanced trees along the tracks (a stand-in for forests)
+          --shadows       draw with shadows on
+          --night         draw with night lighting
+          --screenshot F  save the last timed frame as a PNG
+        """;
+
+    private const int WarmUpFrames = 60;
+    private const int DefaultFrames = 600;
+
+    /// <summary>Whether the arguments ask for the bench: they start with it, or read as the bench's once its own options are set aside.</summary>
+    public static bool IsBench(IReadOnlyList<string> args)
+    {
+        if (args.Count > 0 && args[0] == "bench") return true;
+        try { return CommandLine.Parse(Options.Take(args).Others).Bench is not null; }
+        catch (ArgumentException) { return false; }
+    }
+
+    /// <summary>Runs the bench for the arguments and returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        Options options;
+        CommandLine cl;
+        try
+        {
+            (options, var rest) = Options.Take(args);
+            cl = CommandLine.Parse(rest);
+            if (cl.Bench is null) throw new ArgumentException("bench needs a scene name");
+            options.Frames = rest.Contains("--frames") ? cl.Frames : DefaultFrames;
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine(ex.Message);
+            error.WriteLine(Usage);
+            return 2;
+        }
+        var content = new FileContentSource(FileContentSource.Locate(cl.Content));
+        if (!GameFactory.Scenes(content).Has(cl.Bench))
+        {
+            error.WriteLine($"error: no scene named '{cl.Bench}'");
+            return 1;
+        }
+        var figures = new List<(string Name, string Value)>();
+        WindowFigures window;
+        double stepsPerSecond;
+        try
+        {
+            window = RunWindow(cl, options, content);
+            stepsPerSecond = RunHeadless(cl, options, content);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return 2;
+        }
+
+        figures.Add(("scene", cl.Bench));
+        figures.Add(("size", $"{cl.Width}x{cl.Height}"));
+        figures.Add(("frames", options.Frames.ToString(CultureInfo.InvariantCulture)));
+        figures.Add(("camera", window.Camera));
+        figures.Add(("far", F(window.Far, 0)));
+        figures.Add(("trees", options.Trees.ToString(CultureInfo.InvariantCulture)));
+        figures.Add(("shadows", options.Shadows ? "on" : "off"));
+        figures.Add(("night", options.Night ? "on" : "off"));
+        figures.Add(("headless steps per second", F(stepsPerSecond, 0)));
+        figures.Add(("scene load ms", F(window.LoadMs, 1)));
+        figures.Add(("mesh build ms", F(window.MeshMs, 1)));
+        figures.Add(("chunks", window.Chunks.ToString(CultureInfo.InvariantCulture)));
+        figures.Add(("frame median ms", F(window.Scene.Median, 2)));
+        figures.Add(("frame p99 ms", F(window.Scene.P99, 2)));
+        figures.Add(("fps median", F(1000.0 / window.Scene.Median, 0)));
+        figures.Add(("draw calls median", F(window.DrawCalls, 0)));
+        figures.Add(("triangles median", F(window.Triangles, 0)));
+        figures.Add(("processor ms per frame", F(window.CpuPerFrame, 2)));
+        figures.Add(("clear frame median ms", F(window.Clear.Median, 2)));
+        figures.Add(("clear frame p99 ms", F(window.Clear.P99, 2)));
+        figures.Add(("clear processor ms per frame", F(window.ClearCpuPerFrame, 2)));
+        figures.Add(("clear fps median", F(1000.0 / window.Clear.Median, 0)));
+        figures.Add(("ratio scene/clear", F(window.Scene.Median / window.Clear.Median, 2)));
+        foreach (var (name, value) in figures) output.WriteLine($"{name}: {value}");
+        output.WriteLine($"summary: {cl.Bench} at far {F(window.Far, 0)}: {F(1000.0 / window.Scene.Median, 0)} fps " +
+            $"(median {F(window.Scene.Median, 2)} ms, p99 {F(window.Scene.P99, 2)} ms), {F(window.DrawCalls, 0)} draw calls, " +
+            $"{F(window.Triangles, 0)} triangles, {F(window.Scene.Median / window.Clear.Median, 2)}x clear-only, " +
+            $"load {F(window.LoadMs, 0)} ms, {F(stepsPerSecond, 0)} steps/s headless");
+        return 0;
+    }
+
+    private static Game NewGame(CommandLine cl, IContentSource content) =>
+        GameFactory.Create(content, new MemoryStore(), cl.Seed, new Device(new RecordingVibrator(), new RecordingUrlLauncher(), new ConsoleLog()));
+
+    // Sets the run going: every rail mover, the chosen camera and far clip, night and shadows.
+    private static (string Camera, float Far) Prepare(Game game, Options options)
+    {
+        foreach (var mover in game.Scenes.AllComponents<RailMover>()) mover.Go();
+        if (options.Night) game.Render.Night = true;
+        if (options.Shadows) game.Render.Shadows = ShadowQuality.HardAndSoft;
+        if (options.Camera is not null)
+        {
+            var obj = game.Find(options.Camera) ?? throw new ArgumentException($"no camera object '{options.Camera}'");
+            var chosen = obj.GetComponent<Hizawa.Engine.Camera>() ?? throw new ArgumentException($"'{options.Camera}' has no camera");
+            int top = game.Scenes.AllComponents<Hizawa.Engine.Camera>().Max(c => c.Depth);
+            chosen.Depth = top + 1;
+        }
+        var camera = Cameras.Active(game);
+        if (camera is not null && options.Far is { } far) camera.FarClip = far;
+        return (camera?.GameObject.Name ?? "(none)", camera?.FarClip ?? 0f);
+    }
+
+    private static double RunHeadless(CommandLine cl, Options options, IContentSource content)
+    {
+        var game = NewGame(cl, content);
+        game.LoadScene(cl.Bench!);
+        Prepare(game, options);
+        var clock = Stopwatch.StartNew();
+        game.Step(options.Frames);
+        return options.Frames / clock.Elapsed.TotalSeconds;
+    }
+
+    private static WindowFigures RunWindow(CommandLine cl, Options options, IContentSource content)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
+        Raylib.SetTargetFPS(0);
+        var renderer = new SceneRenderer(content);
+        var ui = new UiRenderer(content);
+        try
+        {
+            var game = NewGame(cl, content);
+            var load = Stopwatch.StartNew();
+            game.LoadScene(cl.Bench!);
+            var (cameraName, far) = Prepare(game, options);
+            renderer.SceneLoaded(game);
+            if (options.Trees > 0) AddTrees(game, renderer, options.Trees, cl.Seed);
+            double loadMs = load.Elapsed.TotalMilliseconds;
+            double meshMs = renderer.LastLoadTime.TotalMilliseconds;
+
+            var frameTimes = new List<double>();
+            var process = Process.GetCurrentProcess();
+            TimeSpan cpuStart = TimeSpan.Zero;
+            var drawCalls = new List<double>();
+            var triangles = new List<double>();
+            long last = Stopwatch.GetTimestamp();
+            for (int frame = 0; frame < WarmUpFrames + options.Frames && !Raylib.WindowShouldClose(); frame++)
+            {
+                game.UI.ScreenWidth = Raylib.GetScreenWidth();
+                game.UI.ScreenHeight = Raylib.GetScreenHeight();
+                game.Step();
+                Raylib.BeginDrawing();
+                renderer.Draw(game);
+                ui.Draw(game);
+                bool lastFrame = frame == WarmUpFrames + options.Frames - 1;
+                if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
+                Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                if (frame == WarmUpFrames - 1)
+                {
+                    process.Refresh();
+                    cpuStart = process.TotalProcessorTime;
+                }
+                if (frame >= WarmUpFrames && !(lastFrame && options.Screenshot is not null))
+                {
+                    frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    drawCalls.Add(renderer.Stats.DrawCalls);
+                    triangles.Add(renderer.Stats.Triangles);
+                }
+                last = now;
+            }
+
+            process.Refresh();
+            double cpuPerFrame = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameTimes.Count);
+            var cpuClear = process.TotalProcessorTime;
+            var clearTimes = new List<double>();
+            var clearColor = Frames.ToColor(game.Render.FogColor);
+            last = Stopwatch.GetTimestamp();
+            for (int frame = 0; frame < WarmUpFrames + options.Frames && !Raylib.WindowShouldClose(); frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(clearColor);
+                Raylib.EndDrawing();
+                long now = Stopwatch.GetTimestamp();
+                if (frame >= WarmUpFrames) clearTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+            }
+            process.Refresh();
+            double clearCpuPerFrame = (process.TotalProcessorTime - cpuClear).TotalMilliseconds / Math.Max(1, WarmUpFrames + options.Frames);
+            return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(frameTimes), Times.Of(clearTimes),
+                Times.MedianOf(drawCalls), Times.MedianOf(triangles), cpuPerFrame, clearCpuPerFrame);
+        }
+        finally
+        {
+            renderer.Unload();
+            ui.Unload();
+            Raylib.CloseWindow();
+        }
+    }
+
+    // A stand-in for forests: conifers of three shades scattered beside the tracks, off the track bed, on the ground.
+    private static void AddTrees(Game game, SceneRenderer renderer, int count, int seed)
+    {
+        var random = new GameRandom(seed);
+        var tracks = game.Scenes.AllComponents<Track>().Where(t => t.GameObject.ActiveInHierarchy && t.Length > 0f).ToList();
+        if (tracks.Count == 0) return;
+        float total = tracks.Sum(t => t.Length);
+        var trunk = new Vector4(0.33f, 0.24f, 0.17f, 1f);
+        var crowns = new[] { new Vector4(0.16f, 0.33f, 0.17f, 1f), new Vector4(0.22f, 0.38f, 0.18f, 1f), new Vector4(0.13f, 0.28f, 0.2f, 1f) };
+        var batches = crowns.Select((c, i) => new InstanceBatch($"trees {i}", TreeMeshes.Near(12f, trunk, c), TreeMeshes.Far(12f, trunk, c))).ToArray();
+        var grounds = game.Scenes.AllComponents<MeshShape>().Where(s => s.Shape == ShapeKind.Plane && s.Static).ToList();
+        for (int i = 0; i < count; i++)
+        {
+            float at = random.Range(0f, total);
+            var track = tracks[0];
+            foreach (var t in tracks)
+            {
+                track = t;
+                if (at <= t.Length) break;
+                at -= t.Length;
+            }
+            float side = random.Value < 0.5f ? -1f : 1f;
+            float offset = side * random.Range(9f, 95f);
+            var p = track.PlaceAt(MathF.Min(at, track.Length), offset);
+            p.Y = GroundHeight(grounds, p) ?? p.Y - 0.35f;
+            batches[i % batches.Length].Add(p, random.Range(0f, 360f), random.Range(0.8f, 1.2f), random.Range(0.75f, 1.35f));
+        }
+        foreach (var b in batches) renderer.AddInstanced(b);
+    }
+
+    // The height of the highest ground plane under a point, if any.
+    private static float? GroundHeight(List<MeshShape> planes, Vector3 p)
+    {
+        float? best = null;
+        foreach (var plane in planes)
+        {
+            var local = plane.Transform.InverseTransformPoint(p) - plane.Center;
+            if (MathF.Abs(local.X) > plane.Size.X * 0.5f || MathF.Abs(local.Z) > plane.Size.Z * 0.5f) continue;
+            float y = plane.Transform.TransformPoint(plane.Center).Y;
+            if (best is null || y > best) best = y;
+        }
+        return best;
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+    }
+
+    private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+
+    private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, Times Scene, Times Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame);
+
+    private sealed record Times(double Median, double P99)
+    {
+        public static Times Of(List<double> values) => new(MedianOf(values), Percentile(values, 0.99));
+
+        public static double MedianOf(List<double> values) => Percentile(values, 0.5);
+
+        private static double Percentile(List<double> values, double q)
+        {
+            if (values.Count == 0) return double.NaN;
+            var sorted = values.Order().ToArray();
+            return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    private sealed class Options
+    {
+        public int Frames { get; set; } = DefaultFrames;
+
+        public float? Far { get; private set; }
+
+        public string? Camera { get; private set; }
+
+        public int Trees { get; private set; }
+
+        public bool Shadows { get; private set; }
+
+        public bool Night { get; private set; }
+
+        public string? Screenshot { get; private set; }
+
+        // Takes the bench's own options out; the rest are the common ones.
+        public static (Options Parsed, List<string> Others) Take(IReadOnlyList<string> args)
+        {
+            var o = new Options();
+            var rest = new List<string>();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string a = args[i];
+                string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                switch (a)
+                {
+                    case "--far":
+                        string far = Value();
+                        o.Far = float.TryParse(far, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{far}'");
+                        break;
+                    case "--camera": o.Camera = Value(); break;
+                    case "--trees":
+                        string trees = Value();
+                        o.Trees = int.TryParse(trees, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"--trees needs a whole number, not '{trees}'");
+                        break;
+                    case "--shadows": o.Shadows = true; break;
+                    case "--night": o.Night = true; break;
+                    case "--screenshot": o.Screenshot = Value(); break;
+                    default: rest.Add(a); break;
+                }
+            }
+            return (o, rest);
+        }
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Hizawa.Engine;
+using Raylib_cs;
+using Material = Hizawa.Engine.Material;
+
+namespace Hizawa.Desktop;
+
+/// <summary>How a surface is shaded, from its material: second colour, pattern, emission, lit or not.</summary>
+public readonly record struct Surface(Vector4 Color2, int Pattern, float PatternScale, Vector3 Emission, bool Unlit)
+{
+    /// <summary>Vertex colours lit as they are: no pattern, no emission.</summary>
+    public static Surface Plain { get; } = new(Vector4.One, 0, 1f, Vector3.Zero, false);
+
+    /// <summary>The shading of a material; "noise" is baked into vertex colours, so it needs nothing here.</summary>
+    public static Surface Of(Material m) => new(m.Color2, m.Pattern switch { "stripes" => 1, "windows" => 2, _ => 0 },
+        MathF.Max(m.PatternScale, 1e-3f), m.Emission, m.Unlit);
+}
+
+/// <summary>A lamp as the shaders take it, already in Raylib's frame.</summary>
+public readonly record struct LampUniform(Vector4 Position, Vector4 Direction, Vector4 Color);
+
+/// <summary>What every lit draw of a frame shares: camera, sun, ambient, fog and the lamps.</summary>
+public sealed class FrameLighting
+{
+    /// <summary>Camera position (Raylib frame).</summary>
+    public Vector3 CameraPosition;
+
+    /// <summary>Direction the sunlight travels (Raylib frame).</summary>
+    public Vector3 SunDirection = -Vector3.UnitY;
+
+    /// <summary>Sun colour times intensity.</summary>
+    public Vector3 SunColor;
+
+    /// <summary>Ambient light.</summary>
+    public Vector3 Ambient;
+
+    /// <summary>Fog start and end distances.</summary>
+    public float FogStart, FogEnd;
+
+    /// <summary>Fog colour.</summary>
+    public Vector3 FogColor;
+
+    /// <summary>Lamps lit per vertex.</summary>
+    public List<LampUniform> VertexLamps { get; } = [];
+
+    /// <summary>Lamps lit per pixel.</summary>
+    public List<LampUniform> PixelLamps { get; } = [];
+
+    /// <summary>Where the per-pixel lamps reach, in the engine's frame: position and range.</summary>
+    public List<(Vector3 Position, float Range)> PixelReach { get; } = [];
+}
+
+/// <summary>One compiled variant of the lit program with its uniform locations and a Raylib material that uses it.</summary>
+public sealed class LitProgram
+{
+    private readonly int _camPos, _sunDir, _sunColor, _ambient, _fog, _fogColor, _unlit, _vertexCount, _vPos, _vDir, _vColor;
+    private readonly int _pixelCount, _pPos, _pDir, _pColor, _color2, _pattern, _patternScale, _emission;
+    private readonly Vector4[] _pos = new Vector4[Shaders.MaxVertexLights], _dir = new Vector4[Shaders.MaxVertexLights], _col = new Vector4[Shaders.MaxVertexLights];
+    private Surface? _surface;
+
+    /// <summary>Compiles the variant; instanced ones take the model matrix per instance.</summary>
+    public unsafe LitProgram(LitKind kind, bool instanced)
+    {
+        Instanced = instanced;
+        Kind = kind;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(kind, instanced), Shaders.LitFragment(kind));
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile");
+        // DrawMeshInstanced sends the per-instance matrix to the attribute whose location sits in the model-matrix slot.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+        Shader = shader;
+        int U(string name) => Raylib.GetShaderLocation(shader, name);
+        (_camPos, _sunDir, _sunColor, _ambient, _fog, _fogColor, _unlit) = (U("camPos"), U("sunDir"), U("sunColor"), U("ambient"), U("fog"), U("fogColor"), U("unlit"));
+        (_vertexCount, _vPos, _vDir, _vColor) = (U("vertexLightCount"), U("vLightPos"), U("vLightDir"), U("vLightColor"));
+        (_pixelCount, _pPos, _pDir, _pColor) = (U("pixelLightCount"), U("pLightPos"), U("pLightDir"), U("pLightColor"));
+        (_color2, _pattern, _patternScale, _emission) = (U("color2"), U("pattern"), U("patternScale"), U("emission"));
+    }
+
+    /// <summary>Takes the model matrix per instance.</summary>
+    public bool Instanced { get; }
+
+    /// <summary>Which variant.</summary>
+    public LitKind Kind { get; }
+
+    /// <summary>The compiled program.</summary>
+    public Shader Shader { get; }
+
+    /// <summary>The Raylib material to draw with.</summary>
+    public Raylib_cs.Material Material;
+
+    /// <summary>Sets the frame's camera, sun, ambient, fog and lamps.</summary>
+    public void SetFrame(FrameLighting f)
+    {
+        Set(_camPos, f.CameraPosition);
+        Set(_sunDir, f.SunDirection);
+        Set(_sunColor, f.SunColor);
+        Set(_ambient, f.Ambient);
+        float span = MathF.Max(f.FogEnd - f.FogStart, 1e-3f);
+        Raylib.SetShaderValue(Shader, _fog, new Vector2(f.FogStart, 1f / span), ShaderUniformDataType.Vec2);
+        Set(_fogColor, f.FogColor);
+        if (Kind is LitKind.Night or LitKind.NightPlain) SetLamps(f.VertexLamps, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
+        if (Kind == LitKind.Night) SetLamps(f.PixelLamps, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
+        _surface = null;
+    }
+
+    /// <summary>Sets a surface's shading unless it is the one already set.</summary>
+    public void SetSurface(Surface s)
+    {
+        if (_surface == s) return;
+        _surface = s;
+        Raylib.SetShaderValue(Shader, _color2, s.Color2, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _pattern, s.Pattern, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, _patternScale, s.PatternScale, ShaderUniformDataType.Float);
+        Set(_emission, s.Emission);
+        Raylib.SetShaderValue(Shader, _unlit, s.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Frees the program.</summary>
+    public void Unload() => Raylib.UnloadMaterial(Material);
+
+    private void Set(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+
+    private void SetLamps(List<LampUniform> lamps, int countLocation, int pos, int dir, int color, int max)
+    {
+        int n = Math.Min(lamps.Count, max);
+        Raylib.SetShaderValue(Shader, countLocation, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) (_pos[i], _dir[i], _col[i]) = (lamps[i].Position, lamps[i].Direction, lamps[i].Color);
+        Raylib.SetShaderValueV(Shader, pos, _pos, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, dir, _dir, ShaderUniformDataType.Vec4, n);
+        Raylib.SetShaderValueV(Shader, color, _col, ShaderUniformDataType.Vec4, n);
+    }
+}
+
+/// <summary>Every variant of the lit program, picked per surface for the frame's lighting, each given the frame's uniforms once.</summary>
+public sealed class LitPrograms
+{
+    private readonly LitProgram[] _programs;
+    private readonly bool[] _ready;
+    private FrameLighting _frame = new();
+    private bool _lamps;
+
+    /// <summary>Compiles every variant.</summary>
+    public LitPrograms()
+    {
+        _programs = [.. Enum.GetValues<LitKind>().SelectMany(k => new[] { new LitProgram(k, false), new LitProgram(k, true) })];
+        _ready = new bool[_programs.Length];
+    }
+
+    /// <summary>Starts a frame: its lighting, and whether lamps are lit (night).</summary>
+    public void BeginFrame(FrameLighting frame, bool lamps)
+    {
+        _frame = frame;
+        _lamps = lamps;
+        Array.Clear(_ready);
+    }
+
+    /// <summary>
+    /// The program for a surface, with the surface's uniforms set. At night, geometry whose bounding sphere (engine
+    /// frame) no per-pixel lamp reaches gets its lamps per vertex only; without a sphere it is assumed reached.
+    /// </summary>
+    public LitProgram Use(Surface surface, bool instanced, Vector3 center = default, float radius = float.PositiveInfinity)
+    {
+        var kind = !_lamps ? (surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain)
+            : surface.Pattern != 0 || Reached(center, radius) ? LitKind.Night : LitKind.NightPlain;
+        int index = (int)kind * 2 + (instanced ? 1 : 0);
+        var program = _programs[index];
+        if (!_ready[index])
+        {
+            program.SetFrame(_frame);
+            _ready[index] = true;
+        }
+        program.SetSurface(surface);
+        return program;
+    }
+
+    /// <summary>Frees every variant.</summary>
+    public void Unload()
+    {
+        foreach (var p in _programs) p.Unload();
+    }
+
+    private bool Reached(Vector3 center, float radius)
+    {
+        if (float.IsPositiveInfinity(radius)) return true;
+        foreach (var (position, range) in _frame.PixelReach)
+            if (Vector3.DistanceSquared(center, position) < (range + radius) * (range + radius)) return true;
+        return false;
+    }
+}
+
+/// <summary>The sky program and its screen-covering grid.</summary>
+public sealed class SkyProgram
+{
+    private const int Columns = 8, Rows = 32;
+    private readonly int _right, _up, _forward, _tanHalf, _top, _horizon, _fogColor;
+    private readonly GpuMesh _grid;
+    private readonly MeshData _gridData;
+    private readonly bool[] _shown = new bool[Columns * Rows];
+    private readonly bool[] _wanted = new bool[Columns * Rows];
+
+    /// <summary>Compiles the program and uploads the grid.</summary>
+    public SkyProgram()
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the sky shader did not compile");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+        Shader = shader;
+        int U(string name) => Raylib.GetShaderLocation(shader, name);
+        (_right, _up, _forward, _tanHalf, _top, _horizon, _fogColor) = (U("camRight"), U("camUp"), U("camForward"), U("tanHalf"), U("skyTop"), U("skyHorizon"), U("fogColor"));
+        // A grid in screen coordinates, rows fine enough for the horizon band. The conversion turns triangles, so
+        // they are given clockwise to come out counter-clockwise (front-facing) on screen.
+        var mesh = new MeshData();
+        for (int j = 0; j <= Rows; j++)
+        {
+            float y = 2f * j / Rows - 1f;
+            for (int i = 0; i <= Columns; i++) mesh.AddVertex(new Vector3(2f * i / Columns - 1f, y, 0f), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
+        }
+        for (int j = 0; j < Rows; j++)
+            for (int i = 0; i < Columns; i++)
+            {
+                int a = j * (Columns + 1) + i, b = a + 1, c = a + Columns + 2, d = a + Columns + 1;
+                mesh.AddTriangle(a, c, b);
+                mesh.AddTriangle(a, d, c);
+            }
+        _gridData = mesh;
+        _grid = GpuMesh.Upload(mesh);
+        Array.Fill(_shown, true);
+    }
+
+    /// <summary>The compiled program.</summary>
+    public Shader Shader { get; }
+
+    /// <summary>The Raylib material to draw with.</summary>
+    public Raylib_cs.Material Material;
+
+    /// <summary>
+    /// Draws the sky behind everything already drawn, for a view and the sky's colours. Below the horizon the sky is
+    /// the fog colour the screen was cleared to, so only grid cells reaching above it are drawn: that spares a depth
+    /// test for every pixel of the ground. Returns the triangles drawn.
+    /// </summary>
+    public int Draw(in ViewVolume view, Vector3 top, Vector3 horizon, Vector3 fogColor)
+    {
+        bool any = false, changed = false;
+        for (int j = 0; j < Rows; j++)
+            for (int i = 0; i < Columns; i++)
+            {
+                bool above = false;
+                for (int k = 0; k < 4; k++)
+                {
+                    float x = 2f * (i + (k & 1)) / Columns - 1f, y = 2f * (j + (k >> 1)) / Rows - 1f;
+                    var dir = view.Forward + x * view.TanHalfWidth * view.Right + y * view.TanHalfHeight * view.Up;
+                    above |= dir.Y > 0f;
+                }
+                _wanted[j * Columns + i] = above;
+                any |= above;
+                changed |= above != _shown[j * Columns + i];
+            }
+        if (!any) return 0;
+        if (changed)
+        {
+            Array.Copy(_wanted, _shown, _shown.Length);
+            var indices = new List<int>();
+            for (int c = 0; c < _shown.Length; c++)
+                if (_shown[c]) indices.AddRange(_gridData.Indices.GetRange(c * 6, 6));
+            _grid.DrawOnly(indices);
+        }
+        // Only the heights of the view directions matter, and y is the same in both frames.
+        Raylib.SetShaderValue(Shader, _right, view.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _up, view.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _forward, view.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _tanHalf, new Vector2(view.TanHalfWidth, view.TanHalfHeight), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _top, top, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _horizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.DrawMesh(_grid.Mesh, Material, Matrix4x4.Identity);
+        return _grid.Triangles;
+    }
+
+    /// <summary>Frees the program and the grid.</summary>
+    public void Unload()
+    {
+        _grid.Unload();
+        Raylib.UnloadMaterial(Material);
+    }
+}

@@ -1,0 +1,223 @@
+namespace Hizawa.Desktop;
+
+/// <summary>Which variant of the lit program.</summary>
+public enum LitKind
+{
+    /// <summary>Day, no pattern: everything per vertex.</summary>
+    Plain,
+
+    /// <summary>Day, a stripes or windows pattern worked out per pixel.</summary>
+    Patterned,
+
+    /// <summary>Night: lamps per vertex and per pixel, patterns too.</summary>
+    Night,
+
+    /// <summary>Night, for what lies out of reach of every per-pixel lamp: lamps per vertex, finished per vertex.</summary>
+    NightPlain,
+}
+
+/// <summary>
+/// The renderer's GLSL 3.30 programs. Light and fog are worked out per vertex; only the few lamps nearest the camera
+/// at night are evaluated per pixel. Day variants leave lamps out, since on this kind of machine every instruction
+/// per vertex is paid on the one thread that feeds the rasteriser. All positions are in Raylib's frame.
+/// </summary>
+public static class Shaders
+{
+    /// <summary>Most lamps evaluated per vertex.</summary>
+    public const int MaxVertexLights = 8;
+
+    /// <summary>Most lamps evaluated per pixel.</summary>
+    public const int MaxPixelLights = 4;
+
+    // A lamp: xyz position and range; spot axis and cos of the outer half-angle (below -1.5 for a point light);
+    // colour and cos of the inner half-angle.
+    private const string Lamp = """
+        vec3 lamp(vec3 pos, vec3 n, vec4 lp, vec4 ld, vec4 lc)
+        {
+            vec3 toLight = lp.xyz - pos;
+            float d = length(toLight);
+            vec3 l = toLight / max(d, 1e-4);
+            float a = clamp(1.0 - d / lp.w, 0.0, 1.0);
+            a *= a;
+            if (ld.w > -1.5) a *= smoothstep(ld.w, lc.w, dot(-l, ld.xyz));
+            // A little wrap so that ground met at a grazing angle (a headlight on the track) still lights up.
+            return lc.rgb * a * (0.25 + 0.75 * max(dot(n, l), 0.0));
+        }
+        """;
+
+    /// <summary>
+    /// Vertex stage of the lit program. INSTANCED takes the model matrix per instance, VERTEX_LAMPS adds lamps per
+    /// vertex, PIXEL_LAMPS hands position and normal on for lamps per pixel. Without FULL the whole colour (light,
+    /// emission, fog) is finished here and the pixels only blend it, which matters most: filling pixels is what this
+    /// machine spends most of its processor time on.
+    /// </summary>
+    public static string LitVertex(LitKind kind, bool instanced) => Header(kind, instanced) + $$"""
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        #endif
+        uniform mat4 mvp;
+        uniform vec3 camPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec2 fog;
+        uniform int unlit;
+        #ifdef FULL
+        out vec4 fragAlbedo;
+        out vec4 fragLight;
+        out vec2 fragUv;
+        #else
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        out vec4 fragColor;
+        #endif
+        #ifdef VERTEX_LAMPS
+        uniform int vertexLightCount;
+        uniform vec4 vLightPos[{{MaxVertexLights}}];
+        uniform vec4 vLightDir[{{MaxVertexLights}}];
+        uniform vec4 vLightColor[{{MaxVertexLights}}];
+        {{Lamp}}
+        #endif
+        #ifdef PIXEL_LAMPS
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        #endif
+        void main()
+        {
+        #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #else
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec4 light = vec4(1.0, 1.0, 1.0, 0.0);
+            if (unlit == 0)
+            {
+                // Sky light is strongest on what faces up, the sun only on what faces it; fog goes in a.
+                vec3 l = ambient * (0.85 + 0.15 * n.y) + sunColor * max(dot(n, -sunDir), 0.0);
+        #ifdef VERTEX_LAMPS
+                for (int i = 0; i < vertexLightCount; i++) l += lamp(world.xyz, n, vLightPos[i], vLightDir[i], vLightColor[i]);
+        #endif
+                light = vec4(l, clamp((distance(world.xyz, camPos) - fog.x) * fog.y, 0.0, 1.0));
+            }
+        #ifdef FULL
+            fragAlbedo = vertexColor;
+            fragLight = light;
+            fragUv = vertexTexCoord;
+        #else
+            fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission, fogColor, light.a), vertexColor.a);
+        #endif
+        #ifdef PIXEL_LAMPS
+            fragPos = world.xyz;
+            fragNormal = n;
+        #endif
+        }
+        """;
+
+    /// <summary>Fragment stage of the lit program: for FULL variants pattern, light, emission, fog, and with PIXEL_LAMPS the per-pixel lamps.</summary>
+    public static string LitFragment(LitKind kind) => Header(kind, false) + $$"""
+        out vec4 finalColor;
+        #ifdef FULL
+        in vec4 fragAlbedo;
+        in vec4 fragLight;
+        in vec2 fragUv;
+        uniform int unlit;
+        uniform vec4 color2;
+        uniform int pattern;
+        uniform float patternScale;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        #ifdef PIXEL_LAMPS
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        uniform int pixelLightCount;
+        uniform vec4 pLightPos[{{MaxPixelLights}}];
+        uniform vec4 pLightDir[{{MaxPixelLights}}];
+        uniform vec4 pLightColor[{{MaxPixelLights}}];
+        {{Lamp}}
+        #endif
+        void main()
+        {
+            vec4 albedo = fragAlbedo;
+            if (pattern == 1)
+            {
+                if (fract((fragUv.x + fragUv.y) / patternScale) >= 0.5) albedo = color2;
+            }
+            else if (pattern == 2)
+            {
+                vec2 cell = fract(fragUv / patternScale);
+                if (cell.x > 0.18 && cell.x < 0.82 && cell.y > 0.3 && cell.y < 0.8) albedo = color2;
+            }
+            vec3 light = fragLight.rgb;
+        #ifdef PIXEL_LAMPS
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                for (int i = 0; i < pixelLightCount; i++) light += lamp(fragPos, n, pLightPos[i], pLightDir[i], pLightColor[i]);
+            }
+        #endif
+            vec3 c = albedo.rgb * light + emission;
+            finalColor = vec4(mix(c, fogColor, fragLight.a), albedo.a);
+        }
+        #else
+        in vec4 fragColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        #endif
+        """;
+
+    /// <summary>
+    /// Vertex stage of the sky: a screen-covering grid at the far depth. The colour is worked out at each grid point
+    /// from the height of its view direction (fog colour at the horizon, the horizon colour just above, the overhead
+    /// colour at the top), so the pixels only blend.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 tanHalf;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 fogColor;
+        out vec3 skyColor;
+        void main()
+        {
+            vec3 dir = camForward + vertexPosition.x * tanHalf.x * camRight + vertexPosition.y * tanHalf.y * camUp;
+            float e = normalize(dir).y;
+            vec3 c = mix(fogColor, skyHorizon, smoothstep(0.0, 0.06, e));
+            skyColor = mix(c, skyTop, pow(clamp(e, 0.0, 1.0), 0.55));
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    /// <summary>Fragment stage of the sky.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec3 skyColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(skyColor, 1.0);
+        }
+        """;
+
+    private static string Header(LitKind kind, bool instanced) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") +
+        (kind is LitKind.Patterned or LitKind.Night ? "#define FULL\n" : "") +
+        (kind is LitKind.Night or LitKind.NightPlain ? "#define VERTEX_LAMPS\n" : "") +
+        (kind == LitKind.Night ? "#define PIXEL_LAMPS\n" : "");
+}
