@@ -144,7 +144,7 @@ public static class Bench
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
         var renderer = new SceneRenderer(content);
-        var ui = new UiRenderer(content);
+        var ui = new UiRenderer(content, new ConsoleLog());
         try
         {
             var game = NewGame(cl, content);
