@@ -121,13 +121,15 @@ public class FontTests
     }
 
     [Fact]
-    public void Every_character_of_the_content_texts_is_in_the_charset()
+    public void Every_character_of_the_content_and_game_texts_is_in_the_charset()
     {
         var charset = Charset();
         var missing = new SortedDictionary<int, string>();
         var content = Path.Combine(Root, "content");
+        // The game's own texts (subtitles, overlays, post labels) live in game/ as well as in content/.
         var files = Directory.EnumerateFiles(content, "*.json", SearchOption.AllDirectories)
-            .Concat(Directory.EnumerateFiles(content, "*.txt", SearchOption.AllDirectories));
+            .Concat(Directory.EnumerateFiles(content, "*.txt", SearchOption.AllDirectories))
+            .Concat(Directory.EnumerateFiles(Path.Combine(Root, "game"), "*.cs", SearchOption.AllDirectories));
         foreach (var path in files)
             foreach (var rune in File.ReadAllText(path).EnumerateRunes())
                 if (NeedsGlyph(rune) && !charset.Contains(rune.Value))
