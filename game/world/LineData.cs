@@ -73,10 +73,8 @@ internal sealed record LineWater(string Name, string Field, double MinX, double 
 internal static class LineFileReader
 {
     /// <summary>The announcement volume names the cab's announcer knows.</summary>
-    public static readonly IReadOnlySet<string> AnnouncementNames = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "000", "001", "1s", "1t", "2s", "2t", "3s", "3t", "4s", "4t", "5s", "5t", "6s", "6t",
-    };
+    public static IReadOnlyList<string> AnnouncementNames { get; } = Array.AsReadOnly<string>(
+        ["000", "001", "1s", "1t", "2s", "2t", "3s", "3t", "4s", "4t", "5s", "5t", "6s", "6t"]);
 
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 

@@ -7,21 +7,21 @@ namespace Hizawa.Line.World;
 
 /// <summary>
 /// Lays a line from <c>line/NAME.json</c> in world coordinates (the generating object stands at the origin):
-/// <c>Tracks/…</c> (Track objects; the tracks of the other direction laid but switched off, points routes as
-/// groups <c>Tracks/SET/Point1</c>, <c>Tracks/SET/Point2</c> with one of them active), <c>Stations/NAME/…</c>
-/// (platforms with "HomeHome", stop areas, departure signals, stop marks, passenger places under
-/// <c>Stations/NAME/Passengers</c>), <c>Lineside/…</c> (ATS, "Shingou", home signals, "CarveRailObj",
-/// tunnels with "InTonnel", "PointSoundBlock" at every switch, announcement volumes, "0000", buffer stops
-/// tagged "Player" at every track end, level crossings) and <c>Scenery/…</c>. Parameters:
-/// <c>"line"</c>, <c>"direction"</c> ("up" or "down"), optional <c>"start"</c> ("STATION/BERTH": that berth's
-/// track is taken and a <c>Start</c> marker stands where its train starts), <c>"points"</c>
-/// (<c>{ "DepotPoints": "Point2" }</c>) and <c>"include"</c> (only these features).
+/// <c>Tracks/…</c> (Track objects; those of the other direction laid but switched off; points routes as groups
+/// <c>Tracks/SET/Point1</c>, <c>Tracks/SET/Point2</c>, one of them active, holding their tracks and curve volumes),
+/// <c>Stations/NAME/…</c> (platforms with "HomeHome", stop areas, departure signals, stop marks, passenger places
+/// under <c>Stations/NAME/Passengers</c>), <c>Lineside/…</c> (ATS, "Shingou", home signals, "CarveRailObj",
+/// tunnels with "InTonnel", "PointSoundBlock" at every switch, announcement volumes, "0000", buffer stops tagged
+/// "Player" at every track end, level crossings) and <c>Scenery/…</c>. Parameters: <c>"line"</c>,
+/// <c>"direction"</c> ("up" or "down"), and optionally <c>"start"</c> ("STATION/BERTH": that berth's track is
+/// taken and a <c>Start</c> marker stands where its train starts), <c>"points"</c>
+/// (<c>{ "DepotPoints": "Point2" }</c>) and <c>"include"</c> (only these of <see cref="Features"/>).
 /// </summary>
 public sealed class Line : ISceneGenerator
 {
     /// <summary>What "include" may name.</summary>
-    public static readonly IReadOnlyList<string> Features =
-        ["tracks", "points", "buffers", "curves", "tunnels", "stations", "passengers", "signals", "ats", "approaches", "announcements", "stoplimits", "crossings", "scenery"];
+    public static IReadOnlyList<string> Features { get; } = Array.AsReadOnly<string>(
+        ["tracks", "points", "buffers", "curves", "tunnels", "stations", "passengers", "signals", "ats", "approaches", "announcements", "stoplimits", "crossings", "scenery"]);
 
     // The car stands with its collider centre 0.8 behind its origin; doors 5.02 behind and 0.74 ahead of it.
     private const double ColliderBehind = 0.8;
@@ -129,14 +129,18 @@ public sealed class Line : ISceneGenerator
     /// <summary>Builds the scene-file objects: groups by path, leaves with world poses.</summary>
     private sealed class Builder(LineLayout layout, LineSettings settings)
     {
-        public static readonly double[] VolumeCenter = [0, 1, 0];
-        public static readonly double[] AtsCenter = [0, 0.2, 0];
-        public static readonly double[] AtsSize = [0.6, 0.4, 1.0];
-        public static readonly double[] ApproachSize = [1.6, 2, 2];
-        public static readonly double[] AnnouncementSize = [1.6, 2, 2];
+        public static double[] VolumeCenter => [0, 1, 0];
+
+        public static double[] AtsCenter => [0, 0.2, 0];
+
+        public static double[] AtsSize => [0.6, 0.4, 1.0];
+
+        public static double[] ApproachSize => [1.6, 2, 2];
+
+        public static double[] AnnouncementSize => [1.6, 2, 2];
 
         // Six long: a 10-long car overlaps it while its front stands within about 8 of the stop mark.
-        public static readonly double[] StopAreaSize = [1.6, 2, 6];
+        public static double[] StopAreaSize => [1.6, 2, 6];
 
         private readonly Dictionary<string, JsonObject> _groups = new(StringComparer.Ordinal);
 
@@ -157,9 +161,6 @@ public sealed class Line : ISceneGenerator
                 var parent = Group("Tracks" + (parts.Length > 1 ? "/" + string.Join('/', parts[..^1]) : ""));
                 Children(parent).Add(obj);
             }
-            foreach (var set in layout.Line.Points)
-                foreach (var route in set.Routes)
-                    if (!settings.IsSet(set, route) && _groups.TryGetValue($"Tracks/{set.Name}/{route}", out var group)) group["active"] = false;
         }
 
         public void Stations(bool passengers, bool platforms = true)
@@ -172,7 +173,7 @@ public sealed class Line : ISceneGenerator
                     foreach (var platform in station.Platforms) Add(root, Platform(platform));
                     foreach (var berth in station.Berths) Berth(root, station, berth);
                     foreach (var signal in station.Signals)
-                        Add($"{root}/{signal.Berth}", Signal(signal, layout.Place(signal.Track, signal.At, signal.Offset, signal.Field)));
+                        Add($"{root}/{signal.Berth}", Signal(signal));
                 }
                 if (passengers)
                 {
@@ -185,7 +186,7 @@ public sealed class Line : ISceneGenerator
         public void HomeSignals()
         {
             foreach (var signal in layout.Line.Signals)
-                Add("Lineside/Signals", Signal(signal, layout.Place(signal.Track, signal.At, signal.Offset, signal.Field)));
+                Add("Lineside/Signals", Signal(signal));
         }
 
         public void Marks(IEnumerable<LineMark> marks, string group, string? name, double[] size, double[] center, bool beacon = false)
@@ -215,11 +216,13 @@ public sealed class Line : ISceneGenerator
                     double maxChunk = Math.Min(20, 2 * Math.Sqrt(2 * arc.Radius * 0.6));
                     int count = (int)Math.Ceiling(arc.Length / maxChunk);
                     double chunk = arc.Length / count;
+                    // A curve of a points route exists only while that route is set, so it goes in the route's group.
+                    string parent = layout.RouteOf(track) is { } r ? $"Tracks/{r.Set.Name}/{r.Route}" : "Lineside/Curves";
                     for (int i = 0; i < count; i++)
                     {
                         var obj = Posed("CarveRailObj", track.PoseAt(arc.Start + (i + 0.5) * chunk));
                         obj["components"] = new JsonArray(Volume([3, 2, chunk + 1], VolumeCenter));
-                        Add("Lineside/Curves", obj);
+                        Add(parent, obj);
                     }
                 }
             }
@@ -415,9 +418,11 @@ public sealed class Line : ISceneGenerator
         }
 
         // A signal faces the trains it governs: its local +z looks back along their way.
-        private static JsonObject Signal(LineSignal signal, LinePose place)
+        private JsonObject Signal(LineSignal signal)
         {
-            var facing = place with { Heading = LaidTrack.Wrap(place.Heading + (signal.Dir == LineDirection.Up ? 180 : 0)) };
+            var place = layout.Place(signal.Track, signal.At, signal.Offset, signal.Field);
+            bool along = (signal.Dir == LineDirection.Up) == layout.Track(signal.Track, signal.Field).Data.UpSense;
+            var facing = place with { Heading = LaidTrack.Wrap(place.Heading + (along ? 180 : 0)) };
             var obj = Posed(signal.Name, facing);
             var red = Part("Red", Shape("Sphere", [0.14, 0.14, 0.04], [0, 3.15, 0.07], "lamp-red", isStatic: false));
             var green = Part("Green", Shape("Sphere", [0.14, 0.14, 0.04], [0, 2.85, 0.07], "lamp-green", isStatic: false));
@@ -439,6 +444,9 @@ public sealed class Line : ISceneGenerator
             if (_groups.TryGetValue(path, out var existing)) return existing;
             int slash = path.LastIndexOf('/');
             var group = new JsonObject { ["name"] = path[(slash + 1)..] };
+            var parts = path.Split('/');
+            if (parts is ["Tracks", var setName, var route] && layout.Line.Points.FirstOrDefault(p => p.Name == setName) is { } set && !settings.IsSet(set, route))
+                group["active"] = false;
             _groups[path] = group;
             if (slash < 0) Roots.Add(group);
             else Children(Group(path[..slash])).Add(group);
