@@ -190,7 +190,8 @@ internal sealed class LineLayout
     private double OnTrack(string track, double at, string atField, string field)
     {
         var t = Track(track, $"{field}.track");
-        if (at < 0 || at > t.Length) throw Fail(atField, $"chainage {at} is off the track '{track}' (0 to {t.Length:0.###})");
+        if (at < 0 || at > t.Length)
+            throw Fail(atField, FormattableString.Invariant($"chainage {at} is off the track '{track}' (0 to {t.Length:0.###})"));
         return at;
     }
 
@@ -221,8 +222,7 @@ internal sealed class LineLayout
             foreach (bool atStart in new[] { true, false })
             {
                 var pose = atStart ? track.Start : track.End;
-                var found = junctions.FindIndex(j => Math.Abs(j.Pose.X - pose.X) <= JoinTolerance && Math.Abs(j.Pose.Z - pose.Z) <= JoinTolerance
-                    && Math.Sqrt((j.Pose.X - pose.X) * (j.Pose.X - pose.X) + (j.Pose.Z - pose.Z) * (j.Pose.Z - pose.Z)) <= JoinTolerance);
+                var found = junctions.FindIndex(j => Math.Sqrt((j.Pose.X - pose.X) * (j.Pose.X - pose.X) + (j.Pose.Z - pose.Z) * (j.Pose.Z - pose.Z)) <= JoinTolerance);
                 if (found >= 0) junctions[found].Ends.Add((track, atStart));
                 else junctions.Add((pose, [(track, atStart)]));
             }
