@@ -1,0 +1,335 @@
+using System.Text.Json;
+using Hizawa.Engine;
+
+namespace Hizawa.Line.World;
+
+/// <summary>A direction of running: up towards 水巻, down towards 日沢.</summary>
+internal enum LineDirection
+{
+    Up,
+    Down,
+}
+
+/// <summary>A line file (<c>content/line/NAME.json</c>) as read, every item keeping the field path it came from.</summary>
+internal sealed record LineFile(
+    string Name,
+    IReadOnlyList<LineTrack> Tracks,
+    IReadOnlyList<LinePoints> Points,
+    IReadOnlyList<LineStation> Stations,
+    IReadOnlyList<LineSignal> Signals,
+    IReadOnlyList<LineMark> Approaches,
+    IReadOnlyList<LineMark> Ats,
+    IReadOnlyList<LineMark> Announcements,
+    IReadOnlyList<LineMark> StopLimits,
+    IReadOnlyList<LineSpan> Tunnels,
+    IReadOnlyList<LineCrossing> Crossings,
+    LineCurves Curves,
+    IReadOnlyList<LineSpan> Sheds,
+    IReadOnlyList<LineWater> Water);
+
+/// <summary>A track: where it starts (absolute or from another track's end), its pieces, its sense and the directions it is taken in.</summary>
+internal sealed record LineTrack(
+    string Name, string Field, LineStart? Start, LineFrom? From, IReadOnlyList<TrackPiece> Pieces, bool UpSense, IReadOnlySet<LineDirection> Active);
+
+/// <summary>An absolute start pose.</summary>
+internal sealed record LineStart(double X, double Z, double Heading);
+
+/// <summary>A start at another track's end: its far end or its beginning, turned round or not, stepped sideways (+ right).</summary>
+internal sealed record LineFrom(string Track, bool AtStart, bool Reverse, double Offset);
+
+/// <summary>A points set: route groups under Tracks/NAME, one of them switched on.</summary>
+internal sealed record LinePoints(string Name, string Field, IReadOnlyList<string> Routes, string Set);
+
+/// <summary>A station: its stop area's name, platforms, berths and departure signals.</summary>
+internal sealed record LineStation(
+    string Name, string Field, string Area, IReadOnlyList<LinePlatform> Platforms, IReadOnlyList<LineBerth> Berths, IReadOnlyList<LineSignal> Signals);
+
+/// <summary>A platform along one straight of a track, its centre line Offset to the right.</summary>
+internal sealed record LinePlatform(
+    string Name, string Field, string Track, double From, double To, double Offset, double Width, bool Island, double[]? Canopy, double? Board);
+
+/// <summary>Where trains of the given directions stand: At is the centre of the stop area and of the standing car.</summary>
+internal sealed record LineBerth(string Name, string Field, string Track, double At, IReadOnlySet<LineDirection> Dirs);
+
+/// <summary>A signal beside a track facing the trains of Dir; a station's signal names its berth's track.</summary>
+internal sealed record LineSignal(string Name, string Field, string Track, double At, double Offset, LineDirection Dir, bool Green, string? Berth);
+
+/// <summary>A volume at a point of a track, for one direction or both (Dir null); Name for announcements.</summary>
+internal sealed record LineMark(string Name, string Field, string Track, double At, LineDirection? Dir);
+
+/// <summary>A stretch of a track (tunnels, sheds).</summary>
+internal sealed record LineSpan(string Name, string Field, string Track, double From, double To);
+
+/// <summary>A road crossing the track at an angle.</summary>
+internal sealed record LineCrossing(string Name, string Field, string Track, double At, double Width, double Angle);
+
+/// <summary>Which arcs squeal: at most MaxRadius and at least MinAngle degrees.</summary>
+internal sealed record LineCurves(double MaxRadius, double MinAngle);
+
+/// <summary>A rectangle of water on the ground.</summary>
+internal sealed record LineWater(string Name, string Field, double MinX, double MinZ, double MaxX, double MaxZ);
+
+/// <summary>Reads a line file strictly: unknown keys, wrong types and missing fields fail with the file and the field path.</summary>
+internal static class LineFileReader
+{
+    /// <summary>The announcement volume names the cab's announcer knows.</summary>
+    public static IReadOnlyList<string> AnnouncementNames { get; } = Array.AsReadOnly<string>(
+        ["000", "001", "1s", "1t", "2s", "2t", "3s", "3t", "4s", "4t", "5s", "5t", "6s", "6t"]);
+
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static LineFile Read(string text, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, Options); }
+        catch (JsonException ex) { throw new SceneLoadException($"{file}: not valid JSON: {ex.Message}", ex); }
+        using (doc)
+        {
+            var top = new Node(doc.RootElement, "", file);
+            top.Only("format", "name", "tracks", "points", "stations", "signals", "approaches", "ats", "announcements",
+                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water");
+            if (top.Get("format").Int() != 1) throw top.Get("format").Fail("expected 1");
+            var curves = top.Opt("curves") is { } c ? ReadCurves(c) : new LineCurves(0, 0);
+            return new LineFile(
+                top.Get("name").Text(),
+                top.Get("tracks").Items(ReadTrack),
+                top.List("points", ReadPoints),
+                top.List("stations", ReadStation),
+                top.List("signals", n => ReadSignal(n, "track", n.Get("track").Text())),
+                top.List("approaches", n => ReadMark(n, named: false)),
+                top.List("ats", n => ReadMark(n, named: false)),
+                top.List("announcements", n => ReadMark(n, named: true)),
+                top.List("stopLimits", n => ReadMark(n, named: false)),
+                top.List("tunnels", ReadSpan),
+                top.List("crossings", ReadCrossing),
+                curves,
+                top.List("sheds", ReadSpan),
+                top.List("water", ReadWater));
+        }
+    }
+
+    private static LineTrack ReadTrack(Node n)
+    {
+        n.Only("name", "start", "from", "pieces", "sense", "active");
+        LineStart? start = null;
+        LineFrom? from = null;
+        if (n.Opt("start") is { } s)
+        {
+            s.Only("position", "heading");
+            var p = s.Get("position").Numbers(2);
+            start = new LineStart(p[0], p[1], s.Get("heading").Number());
+        }
+        if (n.Opt("from") is { } f)
+        {
+            f.Only("track", "end", "reverse", "offset");
+            bool atStart = f.Opt("end") is { } e && e.Choice("end", "start") == "start";
+            from = new LineFrom(f.Get("track").Text(), atStart, f.Opt("reverse")?.Bool() ?? false, f.Opt("offset")?.Number() ?? 0);
+        }
+        if ((start is null) == (from is null)) throw n.Fail("a track needs exactly one of \"start\" and \"from\"");
+        var pieces = n.Get("pieces").Items(ReadPiece);
+        if (pieces.Count == 0) throw n.Get("pieces").Fail("a track needs at least one piece");
+        bool upSense = n.Opt("sense") is not { } sense || sense.Choice("up", "down") == "up";
+        return new LineTrack(n.Get("name").Name(), n.Path, start, from, pieces, upSense, Directions(n.Opt("active")));
+    }
+
+    private static TrackPiece ReadPiece(Node n)
+    {
+        if (n.Opt("Radius") is { } r)
+        {
+            n.Only("Radius", "Angle");
+            double radius = r.Number();
+            if (radius <= 0) throw r.Fail("expected a radius above 0");
+            double angle = n.Get("Angle").Number();
+            if (angle == 0 || Math.Abs(angle) >= 360) throw n.Get("Angle").Fail("expected a turn between -360 and 360 degrees, not 0");
+            return new TrackPiece { Radius = (float)radius, Angle = (float)angle };
+        }
+        n.Only("Length");
+        double length = n.Get("Length").Number();
+        if (length <= 0) throw n.Get("Length").Fail("expected a length above 0");
+        return new TrackPiece { Length = (float)length };
+    }
+
+    private static LinePoints ReadPoints(Node n)
+    {
+        n.Only("name", "routes", "set");
+        var routes = n.Get("routes").Items(r => r.Name());
+        string set = n.Get("set").Text();
+        if (!routes.Contains(set)) throw n.Get("set").Fail($"'{set}' is not one of the routes");
+        return new LinePoints(n.Get("name").Name(), n.Path, routes, set);
+    }
+
+    private static LineStation ReadStation(Node n)
+    {
+        n.Only("name", "area", "platforms", "berths", "signals");
+        var berths = n.Get("berths").Items(ReadBerth);
+        var signals = n.List("signals", s =>
+        {
+            var berthNode = s.Get("berth");
+            string berth = berthNode.Text();
+            var found = berths.FirstOrDefault(b => b.Name == berth) ?? throw berthNode.Fail($"no berth named '{berth}'");
+            return ReadSignal(s, "berth", found.Track) with { Berth = found.Name };
+        });
+        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), n.Get("platforms").Items(ReadPlatform), berths, signals);
+    }
+
+    private static LinePlatform ReadPlatform(Node n)
+    {
+        n.Only("name", "track", "from", "to", "offset", "width", "island", "canopy", "board");
+        double from = n.Get("from").Number(), to = n.Get("to").Number();
+        if (to <= from) throw n.Get("to").Fail("expected a chainage beyond \"from\"");
+        double width = n.Get("width").Number();
+        if (width <= 0) throw n.Get("width").Fail("expected a width above 0");
+        double[]? canopy = n.Opt("canopy")?.Numbers(2);
+        if (canopy is not null && (canopy[0] < from || canopy[1] > to || canopy[1] <= canopy[0]))
+            throw n.Get("canopy").Fail("expected [from, to] within the platform");
+        return new LinePlatform(n.Get("name").Name(), n.Path, n.Get("track").Text(), from, to, n.Get("offset").Number(), width,
+            n.Opt("island")?.Bool() ?? false, canopy, n.Opt("board")?.Number());
+    }
+
+    private static LineBerth ReadBerth(Node n)
+    {
+        n.Only("name", "track", "at", "dirs");
+        var dirs = Directions(n.Get("dirs"));
+        if (dirs.Count == 0) throw n.Get("dirs").Fail("expected at least one direction");
+        return new LineBerth(n.Get("name").Name(), n.Path, n.Get("track").Text(), n.Get("at").Number(), dirs);
+    }
+
+    // A home signal names its track; a station's departure signal names its berth instead.
+    private static LineSignal ReadSignal(Node n, string placedBy, string track)
+    {
+        n.Only("name", placedBy, "at", "offset", "dir", "aspect");
+        return new LineSignal(n.Get("name").Name(), n.Path, track, n.Get("at").Number(), n.Get("offset").Number(),
+            Direction(n.Get("dir")), n.Get("aspect").Choice("red", "green") == "green", null);
+    }
+
+    private static LineMark ReadMark(Node n, bool named)
+    {
+        if (named) n.Only("name", "track", "at", "dir");
+        else n.Only("track", "at", "dir");
+        string name = "";
+        if (named)
+        {
+            var nameNode = n.Get("name");
+            name = nameNode.Text();
+            if (!AnnouncementNames.Contains(name))
+                throw nameNode.Fail($"'{name}' is not an announcement volume ({string.Join(", ", AnnouncementNames)})");
+        }
+        return new LineMark(name, n.Path, n.Get("track").Text(), n.Get("at").Number(), n.Opt("dir") is { } d ? Direction(d) : null);
+    }
+
+    private static LineSpan ReadSpan(Node n)
+    {
+        n.Only("name", "track", "from", "to");
+        double from = n.Get("from").Number(), to = n.Get("to").Number();
+        if (to <= from) throw n.Get("to").Fail("expected a chainage beyond \"from\"");
+        return new LineSpan(n.Get("name").Name(), n.Path, n.Get("track").Text(), from, to);
+    }
+
+    private static LineCrossing ReadCrossing(Node n)
+    {
+        n.Only("name", "track", "at", "width", "angle");
+        double width = n.Get("width").Number();
+        if (width <= 0) throw n.Get("width").Fail("expected a road width above 0");
+        double angle = n.Opt("angle")?.Number() ?? 90;
+        if (angle <= 0 || angle >= 180) throw n.Get("angle").Fail("expected an angle between 0 and 180 degrees");
+        return new LineCrossing(n.Get("name").Name(), n.Path, n.Get("track").Text(), n.Get("at").Number(), width, angle);
+    }
+
+    private static LineCurves ReadCurves(Node n)
+    {
+        n.Only("maxRadius", "minAngle");
+        return new LineCurves(n.Get("maxRadius").Number(), n.Get("minAngle").Number());
+    }
+
+    private static LineWater ReadWater(Node n)
+    {
+        n.Only("name", "min", "max");
+        var min = n.Get("min").Numbers(2);
+        var max = n.Get("max").Numbers(2);
+        if (max[0] <= min[0] || max[1] <= min[1]) throw n.Get("max").Fail("expected a corner beyond \"min\" in x and z");
+        return new LineWater(n.Get("name").Name(), n.Path, min[0], min[1], max[0], max[1]);
+    }
+
+    private static HashSet<LineDirection> Directions(Node? n)
+    {
+        if (n is not { } list) return [LineDirection.Up, LineDirection.Down];
+        return [.. list.Items(Direction)];
+    }
+
+    private static LineDirection Direction(Node n) => n.Choice("up", "down") == "up" ? LineDirection.Up : LineDirection.Down;
+
+    /// <summary>A JSON value with the field path that leads to it, for messages.</summary>
+    private readonly struct Node(JsonElement value, string path, string file)
+    {
+        public string Path => path;
+
+        public SceneLoadException Fail(string message) =>
+            new($"{file}: field '{(path.Length > 0 ? path : "(top)")}': {message}");
+
+        public Node Get(string key) => Opt(key) ?? throw new Node(default, Child(key), file).Fail("missing");
+
+        public Node? Opt(string key)
+        {
+            if (value.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
+            return value.TryGetProperty(key, out var v) ? new Node(v, Child(key), file) : null;
+        }
+
+        private string Child(string key) => path.Length > 0 ? $"{path}.{key}" : key;
+
+        public void Only(params string[] keys)
+        {
+            if (value.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
+            foreach (var p in value.EnumerateObject())
+                if (!keys.Contains(p.Name)) throw Fail($"unknown field '{p.Name}' (expected {string.Join(", ", keys)})");
+        }
+
+        public List<T> Items<T>(Func<Node, T> read)
+        {
+            if (value.ValueKind != JsonValueKind.Array) throw Fail("expected an array");
+            var list = new List<T>();
+            int i = 0;
+            foreach (var item in value.EnumerateArray()) list.Add(read(new Node(item, $"{path}[{i++}]", file)));
+            return list;
+        }
+
+        public List<T> List<T>(string key, Func<Node, T> read) => Opt(key) is { } n ? n.Items(read) : [];
+
+        public double Number()
+        {
+            if (value.ValueKind != JsonValueKind.Number || !double.IsFinite(value.GetDouble())) throw Fail("expected a number");
+            return value.GetDouble();
+        }
+
+        public int Int() => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw Fail("expected a whole number");
+
+        public double[] Numbers(int count)
+        {
+            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count) throw Fail($"expected an array of {count} numbers");
+            return [.. Items(n => n.Number())];
+        }
+
+        public bool Bool() => value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Fail("expected true or false"),
+        };
+
+        public string Text() =>
+            value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s ? s : throw Fail("expected a non-empty text");
+
+        // An object name or a path of names: no empty parts.
+        public string Name()
+        {
+            string s = Text();
+            if (s.Split('/').Any(part => part.Length == 0 || part.Trim() != part)) throw Fail($"'{s}' is not a usable name");
+            return s;
+        }
+
+        public string Choice(params string[] options)
+        {
+            string s = Text();
+            return options.Contains(s) ? s : throw Fail($"expected {string.Join(" or ", options.Select(o => $"\"{o}\""))}, not \"{s}\"");
+        }
+    }
+}
