@@ -8,33 +8,34 @@ public sealed record TrackLook(Material Rail, Material Sleeper, Material Ballast
 
 /// <summary>
 /// The permanent way of a track, generated along its geometry in the track's own frame (rail top at height 0):
-/// two rails at 1,067 mm gauge, a sleeper every 0.6 m and a ballast bed 3.2 m wide at the top.
+/// two rails at 1,067 mm gauge, a sleeper every 0.6 m and a ballast bed 3.2 m wide at the top, in the world's
+/// length unit of about 2 m.
 /// </summary>
 public static class TrackMeshes
 {
     /// <summary>Distance between the inner faces of the rail heads.</summary>
-    public const float Gauge = 1.067f;
+    public const float Gauge = 0.5335f;
 
     /// <summary>Width of a rail head.</summary>
-    public const float RailWidth = 0.07f;
+    public const float RailWidth = 0.035f;
 
     /// <summary>Height of a rail from its foot on the sleeper to its top.</summary>
-    public const float RailHeight = 0.15f;
+    public const float RailHeight = 0.075f;
 
     /// <summary>Distance between sleepers.</summary>
-    public const float SleeperSpacing = 0.6f;
+    public const float SleeperSpacing = 0.3f;
 
     /// <summary>Sleeper size: across the track, height, along the track.</summary>
-    public static readonly Vector3 SleeperSize = new(2.0f, 0.14f, 0.2f);
+    public static readonly Vector3 SleeperSize = new(1.0f, 0.07f, 0.1f);
 
     /// <summary>Width of the ballast bed at its top.</summary>
-    public const float BallastTopWidth = 3.2f;
+    public const float BallastTopWidth = 1.6f;
 
     /// <summary>Height of the ballast top below the rail top; the sleepers stand a little proud of it.</summary>
-    public const float BallastTop = -0.2f;
+    public const float BallastTop = -0.1f;
 
     /// <summary>How deep the ballast shoulders run below the rail top, enough to meet ground set somewhat lower.</summary>
-    public const float BallastBottom = -0.6f;
+    public const float BallastBottom = -0.3f;
 
     /// <summary>
     /// Layer of the sleepers: small cells, drawn only near the camera. Further off, a sleeper every 0.6 m is under a
