@@ -14,7 +14,7 @@ public readonly record struct ChunkLayer(float CellSize, float MaxDistance, bool
     public static ChunkLayer Scenery { get; } = new(200f, float.PositiveInfinity, false);
 
     /// <summary>Ground: as scenery, drawn after everything upright.</summary>
-    public static ChunkLayer Flat { get; } = new(100f, float.PositiveInfinity, false, true);
+    public static ChunkLayer Flat { get; } = new(200f, float.PositiveInfinity, false, true);
 }
 
 /// <summary>Which chunk a triangle belongs to: its material, its layer and the ground cell its centre lies in.</summary>
