@@ -31,6 +31,21 @@ public class RenderCullingTests
     public void Detail_is_dropped_beyond_its_own_distance(float maxDistance, bool seen) =>
         Assert.Equal(seen, View.Sees(new Vector3(0f, 0f, 100f), 10f, maxDistance));
 
+    [Theory]
+    [InlineData(0f, 0f, 60f, 1f, true)]       // on the axis
+    [InlineData(0f, 0f, 150f, 5f, false)]     // beyond the range
+    [InlineData(0f, 0f, -20f, 1f, false)]     // behind the spot
+    [InlineData(40f, 0f, 60f, 1f, false)]     // beside the cone
+    [InlineData(40f, 0f, 60f, 30f, true)]     // beside, but big enough to reach into it
+    [InlineData(0.5f, 0f, -0.5f, 2f, true)]   // round the lamp itself
+    public void A_spot_reaches_only_spheres_in_its_cone_and_range(float x, float y, float z, float radius, bool reached)
+    {
+        var spot = new LampReach(Vector3.Zero, 140f, Vector3.UnitZ, 14f * MathF.PI / 180f);
+
+        Assert.Equal(reached, spot.Reaches(new Vector3(x, y, z), radius));
+        Assert.Equal(new Vector3(x, y, z).Length() - radius <= 140f, (spot with { HalfAngle = MathF.PI }).Reaches(new Vector3(x, y, z), radius));
+    }
+
     [Fact]
     public void A_turned_camera_sees_along_its_own_forward_axis()
     {

@@ -18,16 +18,18 @@ public static class Bench
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public const string Usage = """
         usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE]
-          --frames N      frames timed (default 600), after 60 frames to warm up
+          --frames N      frames timed (default 600), after 60 frames to warm up; scene and clear-only
+                          frames alternate in blocks of 60
           --far M         far clip of the camera drawn from
           --camera NAME   draw from this camera object instead of the scene's active one
           --trees N       add N instanced trees along the tracks (a stand-in for forests)
           --shadows       draw with shadows on
           --night         draw with night lighting
-          --screenshot F  save the last timed frame as a PNG
+          --screenshot F  save a PNG of the scene as the run ends
         """;
 
     private const int WarmUpFrames = 60;
+    private const int BlockFrames = 60;
     private const int DefaultFrames = 600;
 
     /// <summary>Whether the arguments ask for the bench: they start with it, or read as the bench's once its own options are set aside.</summary>
@@ -156,57 +158,47 @@ public static class Bench
             double loadMs = load.Elapsed.TotalMilliseconds;
             double meshMs = renderer.LastLoadTime.TotalMilliseconds;
 
-            var frameTimes = new List<double>();
-            var process = Process.GetCurrentProcess();
-            TimeSpan cpuStart = TimeSpan.Zero;
-            var drawCalls = new List<double>();
-            var triangles = new List<double>();
-            long last = Stopwatch.GetTimestamp();
-            for (int frame = 0; frame < WarmUpFrames + options.Frames && !Raylib.WindowShouldClose(); frame++)
+            // Scene frames and clear-only frames alternate in blocks, so that other work on the machine weighs on both
+            // alike. The first block of each warms up and is not counted; the scene only steps in its own frames.
+            var scene = new FrameLog();
+            var clear = new FrameLog();
+            var clearColor = Frames.ToColor(game.Render.FogColor);
+            int sceneFrames = 0, total = WarmUpFrames + options.Frames;
+            for (int block = 0; sceneFrames < total && !Raylib.WindowShouldClose(); block++)
             {
-                game.UI.ScreenWidth = Raylib.GetScreenWidth();
-                game.UI.ScreenHeight = Raylib.GetScreenHeight();
-                game.Step();
+                bool counted = block > 0;
+                int n = Math.Min(BlockFrames, total - sceneFrames);
+                scene.Run(n, counted, i =>
+                {
+                    game.UI.ScreenWidth = Raylib.GetScreenWidth();
+                    game.UI.ScreenHeight = Raylib.GetScreenHeight();
+                    game.Step();
+                    Raylib.BeginDrawing();
+                    renderer.Draw(game);
+                    ui.Draw(game);
+                    Raylib.EndDrawing();
+                    return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+                });
+                sceneFrames += n;
+                clear.Run(n, counted, _ =>
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(clearColor);
+                    Raylib.EndDrawing();
+                    return (0, 0);
+                });
+            }
+            if (options.Screenshot is not null)
+            {
+                // One more frame of the final state, untimed, for the picture.
                 Raylib.BeginDrawing();
                 renderer.Draw(game);
                 ui.Draw(game);
-                bool lastFrame = frame == WarmUpFrames + options.Frames - 1;
-                if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
+                SaveScreenshot(options.Screenshot);
                 Raylib.EndDrawing();
-                long now = Stopwatch.GetTimestamp();
-                if (frame == WarmUpFrames - 1)
-                {
-                    process.Refresh();
-                    cpuStart = process.TotalProcessorTime;
-                }
-                if (frame >= WarmUpFrames && !(lastFrame && options.Screenshot is not null))
-                {
-                    frameTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                    drawCalls.Add(renderer.Stats.DrawCalls);
-                    triangles.Add(renderer.Stats.Triangles);
-                }
-                last = now;
             }
-
-            process.Refresh();
-            double cpuPerFrame = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameTimes.Count);
-            var cpuClear = process.TotalProcessorTime;
-            var clearTimes = new List<double>();
-            var clearColor = Frames.ToColor(game.Render.FogColor);
-            last = Stopwatch.GetTimestamp();
-            for (int frame = 0; frame < WarmUpFrames + options.Frames && !Raylib.WindowShouldClose(); frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(clearColor);
-                Raylib.EndDrawing();
-                long now = Stopwatch.GetTimestamp();
-                if (frame >= WarmUpFrames) clearTimes.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                last = now;
-            }
-            process.Refresh();
-            double clearCpuPerFrame = (process.TotalProcessorTime - cpuClear).TotalMilliseconds / Math.Max(1, WarmUpFrames + options.Frames);
-            return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(frameTimes), Times.Of(clearTimes),
-                Times.MedianOf(drawCalls), Times.MedianOf(triangles), cpuPerFrame, clearCpuPerFrame);
+            return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(scene.Times), Times.Of(clear.Times),
+                Times.MedianOf(scene.DrawCalls), Times.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame);
         }
         finally
         {
@@ -273,6 +265,43 @@ public static class Bench
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
     private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, Times Scene, Times Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame);
+
+    // Frame times, statistics and processor time of the frames counted.
+    private sealed class FrameLog
+    {
+        private readonly Process _process = Process.GetCurrentProcess();
+        private TimeSpan _processor;
+
+        public List<double> Times { get; } = [];
+
+        public List<double> DrawCalls { get; } = [];
+
+        public List<double> Triangles { get; } = [];
+
+        public double ProcessorPerFrame => _processor.TotalMilliseconds / Math.Max(1, Times.Count);
+
+        // Runs n frames; each returns the draw calls and triangles it drew.
+        public void Run(int n, bool counted, Func<int, (int Calls, int Triangles)> frame)
+        {
+            _process.Refresh();
+            var processorBefore = _process.TotalProcessorTime;
+            long last = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++)
+            {
+                var (calls, triangles) = frame(i);
+                long now = Stopwatch.GetTimestamp();
+                if (counted)
+                {
+                    Times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    DrawCalls.Add(calls);
+                    Triangles.Add(triangles);
+                }
+                last = now;
+            }
+            _process.Refresh();
+            if (counted) _processor += _process.TotalProcessorTime - processorBefore;
+        }
+    }
 
     private sealed record Times(double Median, double P99)
     {

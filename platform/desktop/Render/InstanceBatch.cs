@@ -4,9 +4,10 @@ namespace Hizawa.Desktop;
 
 /// <summary>What a view sees of an instanced batch this frame.</summary>
 /// <param name="Near">Raylib-frame transforms of copies drawn with the near mesh, nearest first.</param>
+/// <param name="NearBounds">For each near copy, its bounding sphere in the engine's frame: centre and radius.</param>
 /// <param name="Far">Raylib-frame transforms of single far copies (in cells that straddle the switch distance), nearest first.</param>
 /// <param name="FarCells">Indices into <see cref="InstanceBatch.FarCells"/> of cells drawn whole with their merged far copies, nearest first.</param>
-public readonly record struct InstanceSelection(ReadOnlyMemory<Matrix4x4> Near, ReadOnlyMemory<Matrix4x4> Far, ReadOnlyMemory<int> FarCells);
+public readonly record struct InstanceSelection(ReadOnlyMemory<Matrix4x4> Near, ReadOnlyMemory<Vector4> NearBounds, ReadOnlyMemory<Matrix4x4> Far, ReadOnlyMemory<int> FarCells);
 
 /// <summary>The far copies of one cell of a batch merged into one mesh (engine world frame), with a sphere round it.</summary>
 public sealed record FarCell(MeshData Mesh, Vector3 Center, float Radius);
@@ -23,7 +24,9 @@ public sealed class InstanceBatch
     private readonly Dictionary<(int, int), Cell> _cells = [];
     private readonly List<Cell> _cellList = [];
     private readonly float _nearRadius;
-    private Matrix4x4[] _near = [], _far = [];
+    private Matrix4x4[] _near = [], _far = [], _nearFound = [];
+    private Vector4[] _nearBounds = [], _nearBoundsFound = [];
+    private int[] _order = [];
     private float[] _nearKeys = [], _farKeys = [];
     private int[] _farCells = [];
     private float[] _farCellKeys = [];
@@ -84,6 +87,10 @@ public sealed class InstanceBatch
         {
             int size = Math.Max(16, Count * 2);
             Array.Resize(ref _near, size);
+            Array.Resize(ref _nearFound, size);
+            Array.Resize(ref _nearBounds, size);
+            Array.Resize(ref _nearBoundsFound, size);
+            Array.Resize(ref _order, size);
             Array.Resize(ref _far, size);
             Array.Resize(ref _nearKeys, size);
             Array.Resize(ref _farKeys, size);
@@ -130,7 +137,9 @@ public sealed class InstanceBatch
                 if (d < farFromSquared)
                 {
                     _nearKeys[nearCount] = d;
-                    _near[nearCount++] = cell.RaylibTransforms[i];
+                    _nearBoundsFound[nearCount] = new Vector4(centers[i], cell.Radii[i]);
+                    _order[nearCount] = nearCount;
+                    _nearFound[nearCount++] = cell.RaylibTransforms[i];
                 }
                 else
                 {
@@ -139,10 +148,15 @@ public sealed class InstanceBatch
                 }
             }
         }
-        Array.Sort(_nearKeys, _near, 0, nearCount);
+        Array.Sort(_nearKeys, _order, 0, nearCount);
+        for (int k = 0; k < nearCount; k++)
+        {
+            _near[k] = _nearFound[_order[k]];
+            _nearBounds[k] = _nearBoundsFound[_order[k]];
+        }
         Array.Sort(_farKeys, _far, 0, farCount);
         Array.Sort(_farCellKeys, _farCells, 0, wholeCount);
-        return new InstanceSelection(_near.AsMemory(0, nearCount), _far.AsMemory(0, farCount), _farCells.AsMemory(0, wholeCount));
+        return new InstanceSelection(_near.AsMemory(0, nearCount), _nearBounds.AsMemory(0, nearCount), _far.AsMemory(0, farCount), _farCells.AsMemory(0, wholeCount));
     }
 
     private List<FarCell> BuildFarCells()

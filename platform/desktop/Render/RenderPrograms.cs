@@ -19,6 +19,25 @@ public readonly record struct Surface(Vector4 Color2, int Pattern, float Pattern
 /// <summary>A lamp as the shaders take it, already in Raylib's frame.</summary>
 public readonly record struct LampUniform(Vector4 Position, Vector4 Direction, Vector4 Color);
 
+/// <summary>Where a lamp's light can fall (engine frame): within its range and, for a spot, within its cone.</summary>
+/// <param name="Position">Where the lamp is.</param>
+/// <param name="Range">How far its light reaches.</param>
+/// <param name="Axis">Unit direction a spot shines along.</param>
+/// <param name="HalfAngle">Half the cone's angle in radians; π for a lamp shining all round.</param>
+public readonly record struct LampReach(Vector3 Position, float Range, Vector3 Axis, float HalfAngle)
+{
+    /// <summary>Whether any part of a sphere can be lit.</summary>
+    public bool Reaches(Vector3 center, float radius)
+    {
+        var v = center - Position;
+        float d = v.Length();
+        if (d - radius > Range) return false;
+        if (d <= radius || HalfAngle >= MathF.PI) return true;
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(v, Axis) / d, -1f, 1f));
+        return off - MathF.Asin(radius / d) <= HalfAngle;
+    }
+}
+
 /// <summary>What every lit draw of a frame shares: camera, sun, ambient, fog and the lamps.</summary>
 public sealed class FrameLighting
 {
@@ -46,8 +65,8 @@ public sealed class FrameLighting
     /// <summary>Lamps lit per pixel.</summary>
     public List<LampUniform> PixelLamps { get; } = [];
 
-    /// <summary>Where the per-pixel lamps reach, in the engine's frame: position and range.</summary>
-    public List<(Vector3 Position, float Range)> PixelReach { get; } = [];
+    /// <summary>Where the per-pixel lamps reach.</summary>
+    public List<LampReach> PixelReach { get; } = [];
 }
 
 /// <summary>One compiled variant of the lit program with its uniform locations and a Raylib material that uses it.</summary>
@@ -56,7 +75,9 @@ public sealed class LitProgram
     private readonly int _camPos, _sunDir, _sunColor, _ambient, _fog, _fogColor, _unlit, _vertexCount, _vPos, _vDir, _vColor;
     private readonly int _pixelCount, _pPos, _pDir, _pColor, _color2, _pattern, _patternScale, _emission;
     private readonly Vector4[] _pos = new Vector4[Shaders.MaxVertexLights], _dir = new Vector4[Shaders.MaxVertexLights], _col = new Vector4[Shaders.MaxVertexLights];
+    private readonly List<LampUniform> _chosen = [];
     private Surface? _surface;
+    private int _pixelMask = -1;
 
     /// <summary>Compiles the variant; instanced ones take the model matrix per instance.</summary>
     public unsafe LitProgram(LitKind kind, bool instanced)
@@ -100,8 +121,19 @@ public sealed class LitProgram
         Raylib.SetShaderValue(Shader, _fog, new Vector2(f.FogStart, 1f / span), ShaderUniformDataType.Vec2);
         Set(_fogColor, f.FogColor);
         if (Kind is LitKind.Night or LitKind.NightPlain) SetLamps(f.VertexLamps, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
-        if (Kind == LitKind.Night) SetLamps(f.PixelLamps, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
         _surface = null;
+        _pixelMask = -1;
+    }
+
+    /// <summary>Sets which of the frame's per-pixel lamps (a bit each) this draw evaluates, so pixels skip lamps that cannot reach them.</summary>
+    public void SetPixelLamps(FrameLighting f, int mask)
+    {
+        if (Kind != LitKind.Night || mask == _pixelMask) return;
+        _pixelMask = mask;
+        _chosen.Clear();
+        for (int i = 0; i < f.PixelLamps.Count; i++)
+            if ((mask & (1 << i)) != 0) _chosen.Add(f.PixelLamps[i]);
+        SetLamps(_chosen, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
     }
 
     /// <summary>Sets a surface's shading unless it is the one already set.</summary>
@@ -157,13 +189,18 @@ public sealed class LitPrograms
     }
 
     /// <summary>
-    /// The program for a surface, with the surface's uniforms set. At night, geometry whose bounding sphere (engine
-    /// frame) no per-pixel lamp reaches gets its lamps per vertex only; without a sphere it is assumed reached.
+    /// The program for a surface, with the surface's uniforms set. At night each draw evaluates per pixel only the
+    /// lamps that reach its bounding sphere (engine frame), and what none reaches gets its lamps per vertex only;
+    /// without a sphere every lamp is taken to reach it.
     /// </summary>
-    public LitProgram Use(Surface surface, bool instanced, Vector3 center = default, float radius = float.PositiveInfinity)
+    public LitProgram Use(Surface surface, bool instanced, Vector3 center = default, float radius = float.PositiveInfinity) =>
+        Use(surface, instanced, _lamps ? ReachMask(center, radius) : 0);
+
+    /// <summary>As <see cref="Use(Surface, bool, Vector3, float)"/>, with the reaching lamps already worked out (a bit each).</summary>
+    public LitProgram Use(Surface surface, bool instanced, int pixelLamps)
     {
         var kind = !_lamps ? (surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain)
-            : surface.Pattern != 0 || Reached(center, radius) ? LitKind.Night : LitKind.NightPlain;
+            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
         int index = (int)kind * 2 + (instanced ? 1 : 0);
         var program = _programs[index];
         if (!_ready[index])
@@ -172,7 +209,17 @@ public sealed class LitPrograms
             _ready[index] = true;
         }
         program.SetSurface(surface);
+        program.SetPixelLamps(_frame, pixelLamps);
         return program;
+    }
+
+    /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
+    public int ReachMask(Vector3 center, float radius)
+    {
+        int mask = 0;
+        for (int i = 0; i < _frame.PixelReach.Count; i++)
+            if (float.IsPositiveInfinity(radius) || _frame.PixelReach[i].Reaches(center, radius)) mask |= 1 << i;
+        return mask;
     }
 
     /// <summary>Frees every variant.</summary>
@@ -181,13 +228,6 @@ public sealed class LitPrograms
         foreach (var p in _programs) p.Unload();
     }
 
-    private bool Reached(Vector3 center, float radius)
-    {
-        if (float.IsPositiveInfinity(radius)) return true;
-        foreach (var (position, range) in _frame.PixelReach)
-            if (Vector3.DistanceSquared(center, position) < (range + radius) * (range + radius)) return true;
-        return false;
-    }
 }
 
 /// <summary>The sky program and its screen-covering grid.</summary>

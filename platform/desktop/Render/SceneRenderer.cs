@@ -37,8 +37,9 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
-    private readonly List<(float Score, LampUniform Lamp, Vector3 Position, float Range)> _lamps = [];
+    private readonly List<(float Score, LampUniform Lamp, LampReach Reach)> _lamps = [];
     private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
+    private Matrix4x4[] _split = new Matrix4x4[64];
     private LitPrograms? _programs;
     private SkyProgram? _sky;
     private Game? _game;
@@ -408,7 +409,7 @@ public sealed class SceneRenderer(IContentSource content)
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
                 new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
-            _lamps.Add((score, lamp, p, l.Range));
+            _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI)));
         }
         _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
         for (int i = 0; i < _lamps.Count; i++)
@@ -416,7 +417,7 @@ public sealed class SceneRenderer(IContentSource content)
             if (i < pixelCount)
             {
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
-                _frame.PixelReach.Add((_lamps[i].Position, _lamps[i].Range));
+                _frame.PixelReach.Add(_lamps[i].Reach);
             }
             else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
         }
@@ -480,12 +481,7 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var b in _batches)
         {
             var selection = b.Batch.Select(view);
-            var near = selection.Near;
-            if (near.Length > 0)
-            {
-                fixed (Matrix4x4* p = near.Span) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true).Material, p, near.Length);
-                Count(1, b.Near.Triangles * near.Length);
-            }
+            DrawNear(programs, b, selection.Near, selection.NearBounds);
             if (b.Far is null) continue;
             var far = selection.Far;
             if (far.Length > 0)
@@ -501,6 +497,37 @@ public sealed class SceneRenderer(IContentSource content)
                 Count(1, mesh.Triangles);
             }
         }
+    }
+
+    // Near copies in one instanced call; at night split in two, so that copies no per-pixel lamp reaches skip them.
+    private unsafe void DrawNear(LitPrograms programs, BatchGpu b, ReadOnlyMemory<Matrix4x4> near, ReadOnlyMemory<Vector4> bounds)
+    {
+        if (near.Length == 0) return;
+        if (_frame.PixelReach.Count == 0)
+        {
+            fixed (Matrix4x4* p = near.Span) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true, 0).Material, p, near.Length);
+            Count(1, b.Near.Triangles * near.Length);
+            return;
+        }
+        if (_split.Length < near.Length) _split = new Matrix4x4[near.Length * 2];
+        int lit = 0, unlit = near.Length, mask = 0;
+        var matrices = near.Span;
+        var spheres = bounds.Span;
+        for (int i = 0; i < matrices.Length; i++)
+        {
+            int reach = programs.ReachMask(new Vector3(spheres[i].X, spheres[i].Y, spheres[i].Z), spheres[i].W);
+            mask |= reach;
+            // Reached copies fill the front of the array, the rest the back, both keeping near-to-far order.
+            if (reach != 0) _split[lit++] = matrices[i];
+            else _split[--unlit] = matrices[i];
+        }
+        Array.Reverse(_split, unlit, near.Length - unlit);
+        fixed (Matrix4x4* p = _split)
+        {
+            if (lit > 0) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true, mask).Material, p, lit);
+            if (unlit < near.Length) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true, 0).Material, p + unlit, near.Length - unlit);
+        }
+        Count((lit > 0 ? 1 : 0) + (unlit < near.Length ? 1 : 0), b.Near.Triangles * near.Length);
     }
 
     private void DrawShadows(in ViewVolume view, LitPrograms programs)
