@@ -160,6 +160,15 @@ public sealed class Line : ISceneGenerator
                 obj["components"] = new JsonArray(component);
                 var parent = Group("Tracks" + (parts.Length > 1 ? "/" + string.Join('/', parts[..^1]) : ""));
                 Children(parent).Add(obj);
+
+                // A points route is switched by its group's active flag, which also hides its rails; a twin that
+                // is drawn but never followed keeps the route that is not set visible on the ground.
+                if (parts.Any(p => p is "Point1" or "Point2"))
+                {
+                    var twin = Posed(parts[^1], track.Start);
+                    twin["components"] = new JsonArray(new JsonObject { ["type"] = "Track", ["Pieces"] = pieces.DeepClone(), ["Enabled"] = false });
+                    Children(Group("Rails/" + string.Join('/', parts[..^1]))).Add(twin);
+                }
             }
         }
 

@@ -219,7 +219,11 @@ public class LineGeometryTests
     public void Every_switch_has_a_point_sound_volume_and_every_track_end_a_buffer_stop_that_fails_the_run(string direction)
     {
         var game = LineScenes.Load(direction);
-        var tracks = game.Scenes.AllComponents<Track>().ToList();
+        // The drawn-only twins of the points routes are never followed; they are not part of the layout.
+        var twins = game.Scenes.AllComponents<Track>().Where(t => t.GameObject.Transform.Path.StartsWith("Line/Rails/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, twins.Select(t => t.GameObject.Parent!.Transform.Path).Distinct().Count());
+        Assert.All(twins, t => Assert.False(t.Enabled));
+        var tracks = game.Scenes.AllComponents<Track>().Except(twins).ToList();
         var ends = tracks.SelectMany(t => new[] { (t, Pose: t.PoseAt(0f), Out: -t.PoseAt(0f).Tangent), (t, Pose: t.PoseAt(t.Length), Out: t.PoseAt(t.Length).Tangent) }).ToList();
         var sounds = LineScenes.Named(game, "PointSoundBlock");
         var buffers = LineScenes.Named(game, "Buffer");
