@@ -120,7 +120,8 @@ public sealed class DesktopHost
     private string StartScene(Game game)
     {
         if (_cl.Scene is not null) return _cl.Scene;
-        foreach (var name in new[] { "Start", "testtrack" })
+        // The start menu once it exists; until then the first mission, or the whole line with the cab.
+        foreach (var name in new[] { "Start", "sim1", "linetest", "testtrack" })
             if (game.Scenes.Source.Has(name)) return name;
         throw new SceneLoadException("no start scene in the content");
     }
