@@ -89,6 +89,11 @@ public class MissionSceneTests
             Assert.True(panel.ActiveInHierarchy || game.Store.GetInt(StoreKeys.ATS) == 0, $"{launch}: {indicator.Transform.Path} is in a hidden set");
         }
         Assert.True(cab.Forward!.ActiveInHierarchy, $"{launch}: the shown forward button is {cab.Forward.Transform.Path}");
+
+        // The door buttons show exactly when the train has doors to work.
+        bool doors = cab.GameObject.GetComponent<DriveDoor>() is { Enabled: true };
+        foreach (var button in new[] { "LeftOpenButtun", "LeftCloseButtun", "RightCloseButtun", "RightOpenButtun" })
+            Assert.True(game.Find($"/Canvas01/{button}")!.ActiveInHierarchy == doors, $"{launch}: {button} shown is not {doors}");
     }
 
     [Theory]
@@ -106,7 +111,8 @@ public class MissionSceneTests
         int checkedFields = 0;
         foreach (var obj in owners.SelectMany(o => o.SelfAndDescendants()))
         {
-            foreach (var component in obj.Components.Where(c => c.GetType().Namespace!.StartsWith("Hizawa.Line", StringComparison.Ordinal)))
+            // A component switched off never runs (the locomotive has no doors to work).
+            foreach (var component in obj.Components.Where(c => c.Enabled && c.GetType().Namespace!.StartsWith("Hizawa.Line", StringComparison.Ordinal)))
             {
                 foreach (var field in component.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => IsReference(f.FieldType)))
                 {
@@ -270,7 +276,7 @@ public class MissionSceneTests
             .Where(o => o.GetComponent<UIRect>() is not null && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
             .ToList();
         var hudParts = game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).ToList();
-        Assert.Equal(["Clock", "Subtitle", "Score", "Riders", "Result"], hudParts.Select(p => p.Name));
+        Assert.Equal(["Clock", "Score", "Riders", "Result"], hudParts.Select(p => p.Name));
         Assert.True(cabParts.Count > 60);
 
         foreach (var hud in hudParts.SelectMany(p => p.SelfAndDescendants()))
@@ -285,6 +291,36 @@ public class MissionSceneTests
         }
         var result = game.UI.ScreenRect(game.Find("/Canvas/Result")!);
         Assert.True(game.UI.ScreenRect(game.Find("/Canvas01/clear/Band")!).Contains(result), "the run's points are not on the clear overlay's band");
+    }
+
+    // The cab's speedometer, seen from the cab camera, lies clear of the HUD: its centre and four points of its rim.
+    [Theory]
+    [InlineData("Loadingsim1", "1280x720")]
+    [InlineData("Loadingsim1", "1280x800")]
+    [InlineData("Loadingsim13", "1280x720")]
+    [InlineData("Loadingsim13", "1920x1080")]
+    public void The_hud_leaves_the_cabs_speedometer_in_view(string launch, string screen)
+    {
+        var size = screen.Split('x').Select(float.Parse).ToArray();
+        var game = Missions.Launch(launch);
+        game.Step(2);
+        game.UI.ScreenWidth = size[0];
+        game.UI.ScreenHeight = size[1];
+        var cab = Missions.Cab(game);
+        var camera = cab.DriveCamera!.GetComponent<Camera>()!;
+        Assert.Same(camera, Cameras.Active(game));
+        var meter = cab.Hari!.Transform.Parent!;
+        var hud = game.Find("/Canvas")!.SelfAndDescendants().Skip(1).Select(game.UI.ScreenRect).ToList();
+
+        float focal = size[1] / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        foreach (var rim in new[] { Vector3.Zero, new(0.045f, 0f, 0f), new(-0.045f, 0f, 0f), new(0f, 0.045f, 0f), new(0f, -0.045f, 0f) })
+        {
+            var seen = camera.Transform.InverseTransformPoint(meter.TransformPoint(rim));
+            Assert.True(seen.Z > 0.05f, $"{launch}: the speedometer is behind the camera ({seen})");
+            var point = new PointF(size[0] / 2f + seen.X / seen.Z * focal, size[1] / 2f - seen.Y / seen.Z * focal);
+            Assert.True(point.X > 0 && point.X < size[0] && point.Y > 0 && point.Y < size[1], $"{launch}: the speedometer at {point} is off the screen");
+            Assert.DoesNotContain(hud, r => r.Contains(point));
+        }
     }
 
     private static bool Touching(RectangleF a, RectangleF b)
