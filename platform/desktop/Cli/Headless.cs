@@ -16,7 +16,7 @@ public static class Headless
 
         using var recorder = cl.RecordAudio is null ? null : new WavRecorder(game.Audio, cl.RecordAudio);
         if (cl.Scene is not null) game.LoadScene(cl.Scene);
-        if (cl.Mission is not null) MissionVerb.Launch(game, cl.Mission);
+        if (cl.Mission is not null) MissionVerb.LaunchFromMenu(game, cl.Mission);
         if (cl.Script is null)
         {
             if (cl.Scene is null && cl.Mission is null) throw new ArgumentException("--headless needs --scene, --mission or --script");

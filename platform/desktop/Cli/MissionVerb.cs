@@ -28,4 +28,16 @@ public static class MissionVerb
         game.LoadScene(mission.Scene);
         return mission;
     }
+
+    /// <summary>
+    /// Starts a mission from the command line as a player would from its menu: a mission of the "Drive" menu
+    /// finds the selection keys cleared, as entering that menu clears them, so keys left by earlier runs in a
+    /// kept store cannot change which variant runs. Gallery missions keep the keys, as the gallery does.
+    /// </summary>
+    public static Mission LaunchFromMenu(Game game, string launch)
+    {
+        var mission = MissionCatalog.Find(launch);
+        if (mission is not null && mission.ReturnsTo == SceneNames.Drive) StoreKeys.ResetMissionKeys(game.Store);
+        return Launch(game, launch);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
-            if (_cl.Mission is not null) MissionVerb.Launch(game, _cl.Mission);
+            if (_cl.Mission is not null) MissionVerb.LaunchFromMenu(game, _cl.Mission);
             else game.LoadScene(StartScene(game));
             var sceneLoaded = game.Scenes.ActiveScene;
             renderer.SceneLoaded(game);
