@@ -72,7 +72,8 @@ public class MissionSceneTests
     public void Every_mission_loads_runs_a_second_and_finds_every_object_its_components_look_up_by_name(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;
-        var game = Missions.Launch(launch);
+        // With ATS in use, so that its panel shows in whichever cab set the mission uses.
+        var game = Missions.Launch(launch, (StoreKeys.ATS, 1));
         game.Step(60);
 
         Assert.Equal(mission.Scene, game.Scenes.ActiveSceneName);
@@ -85,8 +86,7 @@ public class MissionSceneTests
         foreach (var indicator in (GameObject?[])[cab.P0, cab.B4, cab.EB, cab.EBkankai, cab.jiririri, cab.kinkonkinkon, cab.Forward, cab.Reverse, cab.sl1])
         {
             Assert.NotNull(indicator);
-            var panel = indicator!.Transform.Parent!.GameObject;
-            Assert.True(panel.ActiveInHierarchy || game.Store.GetInt(StoreKeys.ATS) == 0, $"{launch}: {indicator.Transform.Path} is in a hidden set");
+            Assert.True(indicator!.Transform.Parent!.GameObject.ActiveInHierarchy, $"{launch}: {indicator.Transform.Path} is in a hidden set");
         }
         Assert.True(cab.Forward!.ActiveInHierarchy, $"{launch}: the shown forward button is {cab.Forward.Transform.Path}");
 
@@ -138,13 +138,10 @@ public class MissionSceneTests
     // Buttons and their bindings: the cab layer's ten buttons (the horn has two bindings, down and up), all working
     // the railcar "/Train"; the freight scene adds the locomotive's five, working "/Freight/Locomotive".
     [Theory]
-    [InlineData("sim1", 10, 11, 0)]
-    [InlineData("sim7", 10, 11, 0)]
-    [InlineData("sim6", 15, 17, 6)]
-    [InlineData("SimRen", 10, 11, 0)]
-    [InlineData("SimRen2", 10, 11, 0)]
-    public void The_buttons_are_bound_to_the_train_they_drive(string scene, int buttons, int bindings, int locomotiveBindings)
+    [MemberData(nameof(SceneNames))]
+    public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (15, 17, 6) : (10, 11, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         var all = game.Scenes.AllComponents<Button>().ToList();
@@ -223,9 +220,16 @@ public class MissionSceneTests
         }
     }
 
+    public static TheoryData<string, int> FirstStations()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var row in Starts()) data.Add((string)row[0], (int)row[3]);
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Starts))]
-    public void The_stop_areas_on_the_way_have_their_platform_on_the_side_of_the_rules(string scene, string startTrack, bool along, int station)
+    [MemberData(nameof(FirstStations))]
+    public void The_stop_areas_on_the_way_have_their_platform_on_the_side_of_the_rules(string scene, int station)
     {
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
@@ -233,7 +237,12 @@ public class MissionSceneTests
         bool kudari = DownScenes.Contains(scene);
         // The line is laid for that direction: 坂深's up loop is taken by up trains only.
         Assert.Equal(!kudari, LineScenes.Track(game, "坂深/loop-up").Enabled);
-        var route = LineRoute.Walk(game, startTrack, along);
+        // The route runs from where the train stands, the way it faces.
+        var train = Missions.Cab(game).Transform;
+        var under = LineScenes.Usable(game).OrderBy(t => t.Nearest(train.Position).Distance).First();
+        var hit = under.Nearest(train.Position);
+        Assert.True(hit.Distance < 0.01f);
+        var route = LineRoute.Walk(game, under.GameObject.Transform.Path["Line/Tracks/".Length..], Vector3.Dot(train.Forward, hit.Tangent) > 0f);
 
         var areas = game.Scenes.Ordered()
             .Where(o => o.ActiveInHierarchy && o.Name.Length == 6 && o.Name.All(char.IsAsciiDigit) && o.Transform.Path.StartsWith("Line/Stations/", StringComparison.Ordinal))
@@ -382,6 +391,9 @@ public class MissionSceneTests
         """,
         // The excursion train leaves 水巻 with its doors worked and runs onto the freight line to the port.
         ["Loadingsim15"] = """
+        expect active.Line/Tracks/FreightPoints/Point2 == true
+        expect active.Line/Stations/小船/main/040404 == false
+        expect active.Line/Stations/陸後海岸/main/050505 == false
         call DriveDoor.TappedOpen
         until DriveDoor.RightOpened == true max 300
         call DriveDoor.TappedClose
