@@ -9,7 +9,7 @@ namespace Hizawa.Line.World;
 /// The world around a line, from <c>line/scenery-NAME.json</c> and the line file it names (the generating object
 /// stands at the origin): <c>Ground</c> and <c>Sea</c> (land and water to the horizon, around the line's own water),
 /// <c>Hills</c>, <c>Forest</c>, <c>Fields</c>, <c>Towns/NAME</c> (houses and streets), <c>Roads</c>,
-/// <c>Buildings</c>, <c>Shore</c> (sea walls, beaches, wave breakers), <c>Harbours</c> (quays and boats) and
+/// <c>Buildings</c>, <c>Poles</c> (beside the line), <c>Shore</c> (sea walls, beaches, wave breakers), <c>Harbours</c> (quays and boats) and
 /// <c>Crossings/NAME</c> (the road beyond the line's crossing, lamps and barriers). Trees, houses, rocks and boats
 /// are <see cref="Scatter"/> lists the renderer draws instanced. Everything keeps clear of the tracks, platforms,
 /// roads and water; the random source is the block's, so every load is the same. Parameter: <c>"scenery"</c>.
@@ -94,6 +94,9 @@ internal sealed record SceneryPlace(string Field, double? X, double? Z, string? 
 /// <summary>A quay: a concrete deck over a rectangle, standing a little above the water.</summary>
 internal sealed record SceneryQuay(string Name, string Field, WorldRect Rect, double Height);
 
+/// <summary>Poles beside a track from one chainage to another, on one side at an offset, so far apart.</summary>
+internal sealed record SceneryPoles(string Name, string Field, string Track, double From, double To, int Side, double Offset, double Spacing);
+
 /// <summary>Boats moored in a rectangle of water.</summary>
 internal sealed record SceneryBoats(string Name, string Field, WorldRect Rect, int Count);
 
@@ -114,6 +117,7 @@ internal sealed record SceneryFile(
     IReadOnlyList<SceneryBuilding> Buildings,
     IReadOnlyList<SceneryQuay> Quays,
     IReadOnlyList<SceneryBoats> Boats,
+    IReadOnlyList<SceneryPoles> Poles,
     IReadOnlyList<WorldRect> KeepClear)
 {
     /// <summary>A load failure naming this file and a field.</summary>
@@ -125,7 +129,7 @@ internal static class SceneryFileReader
 {
     /// <summary>Item kinds the scenery places, with the palettes (material lists by slot) it must be given.</summary>
     public static IReadOnlyList<string> PaletteKinds { get; } = Array.AsReadOnly<string>(
-        ["conifer", "pine", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "boat"]);
+        ["conifer", "pine", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "boat", "pole"]);
 
     /// <summary>What a stretch of shore can be.</summary>
     public static IReadOnlyList<string> ShoreKinds { get; } = Array.AsReadOnly<string>(["wall", "beach", "rocks"]);
@@ -142,7 +146,7 @@ internal static class SceneryFileReader
         {
             var top = new Node(doc.RootElement, "", file);
             top.Only("format", "line", "ground", "sea", "palettes", "hills", "forests", "fields", "towns", "shores", "roads",
-                "crossings", "buildings", "quays", "boats", "keepClear");
+                "crossings", "buildings", "quays", "boats", "poles", "keepClear");
             if (top.Get("format").Int() != 1) throw top.Get("format").Fail("expected 1");
             string Material(Node m)
             {
@@ -223,6 +227,17 @@ internal static class SceneryFileReader
                     int count = n.Get("count").Int();
                     if (count < 0) throw n.Get("count").Fail("expected a count of 0 or more");
                     return new SceneryBoats(Name(n), n.Path, ReadRect(n), count);
+                }),
+                top.List("poles", n =>
+                {
+                    n.Only("name", "track", "from", "to", "side", "offset", "spacing");
+                    double from = n.Get("from").Number(), to = n.Get("to").Number();
+                    if (to <= from) throw n.Get("to").Fail("expected a chainage beyond \"from\"");
+                    double offset = n.Get("offset").Number(), spacing = n.Get("spacing").Number();
+                    if (offset < 2.5) throw n.Get("offset").Fail("expected an offset of at least 2.5 from the track");
+                    if (spacing < 10) throw n.Get("spacing").Fail("expected poles at least 10 apart");
+                    if (!palettes.ContainsKey("pole")) throw top.Get("palettes").Fail("no palettes for 'pole'");
+                    return new SceneryPoles(Name(n), n.Path, n.Get("track").Text(), from, to, n.Get("side").Choice("left", "right") == "left" ? -1 : 1, offset, spacing);
                 }),
                 top.List("keepClear", n =>
                 {
@@ -447,6 +462,7 @@ internal sealed class SceneryWorld
         towns.LayBuildings();
         new CrossingGenerator(this).Lay();
         new ShoreGenerator(this).Lay();
+        new PoleGenerator(this).Lay();
         towns.LayTowns();
         new FieldGenerator(this).Lay();
         new ForestGenerator(this).Lay();
@@ -478,45 +494,51 @@ internal sealed class SceneryWorld
 
     /// <summary>
     /// The lots of a region, row by row outwards from the track (or across a rectangle), each Along long and Across
-    /// deep, with <paramref name="gapAfterRow"/> left free after a row (a street). Heading is the region's there.
+    /// deep, with <paramref name="gapAfterRow"/> left free after a row and <paramref name="gapAfterColumn"/> after a
+    /// column (streets). Heading is the region's there.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public List<Lot> Lots(SceneryRegion region, double along, double across, Func<int, double>? gapAfterRow = null)
+    public List<Lot> Lots(SceneryRegion region, double along, double across, Func<int, double>? gapAfterRow = null, Func<int, double>? gapAfterColumn = null)
     {
         var lots = new List<Lot>();
-        if (region is TrackBand band)
+        var (from, to, near, far, sides) = region switch
         {
-            var track = Track(band.Track, band.Field);
-            foreach (int side in Sides(band.Side))
-            {
-                double offset = band.Near;
-                for (int row = 0; offset + across <= band.Far + 1e-6; row++)
-                {
-                    double centre = offset + across / 2;
-                    for (double s = band.From + along / 2; s <= band.To - along / 2 + 1e-6; s += along)
-                    {
-                        var p = Along(track, s).Moved(0, side * centre);
-                        lots.Add(new Lot(side, row, p.X, p.Z, p.Heading, offset, offset + across));
-                    }
-                    offset += across + (gapAfterRow?.Invoke(row) ?? 0);
-                }
-            }
-        }
-        else if (region is WorldRect rect)
+            TrackBand b => (b.From, b.To, b.Near, b.Far, Sides(b.Side)),
+            WorldRect r => (-r.Depth / 2, r.Depth / 2, -r.Width / 2, r.Width / 2, new[] { 1 }),
+            _ => (0, 0, 0, 0, Array.Empty<int>()),
+        };
+        foreach (int side in sides)
         {
-            var box = Box(rect);
-            double u = -rect.Width / 2;
-            for (int row = 0; u + across <= rect.Width / 2 + 1e-6; row++)
+            double offset = near;
+            for (int row = 0; offset + across <= far + 1e-6; row++)
             {
-                for (double v = -rect.Depth / 2 + along / 2; v <= rect.Depth / 2 - along / 2 + 1e-6; v += along)
+                double a = from;
+                for (int column = 0; a + along <= to + 1e-6; column++)
                 {
-                    var (x, z) = box.World(u + across / 2, v);
-                    lots.Add(new Lot(1, row, x, z, rect.Heading, u, u + across));
+                    var (x, z, heading) = Point(region, side, a + along / 2, offset + across / 2);
+                    lots.Add(new Lot(side, row, column, x, z, heading, offset, offset + across, a, a + along));
+                    a += along + (gapAfterColumn?.Invoke(column) ?? 0);
                 }
-                u += across + (gapAfterRow?.Invoke(row) ?? 0);
+                offset += across + (gapAfterRow?.Invoke(row) ?? 0);
             }
         }
         return lots;
+    }
+
+    /// <summary>
+    /// A point of a region by its own coordinates: along (chainage, or along a rectangle from its middle) and across
+    /// (offset from the track on a side, or across a rectangle from its middle), with the region's heading there.
+    /// </summary>
+    public (double X, double Z, double Heading) Point(SceneryRegion region, int side, double along, double across)
+    {
+        if (region is TrackBand band)
+        {
+            var p = Along(Track(band.Track, band.Field), along).Moved(0, side * across);
+            return (p.X, p.Z, p.Heading);
+        }
+        var rect = (WorldRect)region;
+        var (x, z) = Box(rect).World(across, along);
+        return (x, z, rect.Heading);
     }
 
     /// <summary>A point drawn evenly over a region (over chainage and offset for a band), with the region's heading there.</summary>
@@ -581,8 +603,8 @@ internal sealed class SceneryWorld
     }
 }
 
-/// <summary>A lot of a region: its side of the track (-1 left, +1 right), row, centre, heading, and the offsets its row spans.</summary>
-internal readonly record struct Lot(int Side, int Row, double X, double Z, double Heading, double RowFrom, double RowTo);
+/// <summary>A lot of a region: its side of the track (-1 left, +1 right), row and column, centre, heading, and the offsets and chainages (or rectangle coordinates) it spans.</summary>
+internal readonly record struct Lot(int Side, int Row, int Column, double X, double Z, double Heading, double RowFrom, double RowTo, double AlongFrom, double AlongTo);
 
 /// <summary>Scattered items collected per group, kind and palette, written out as one <see cref="Scatter"/> object each.</summary>
 internal sealed class ScatterLists

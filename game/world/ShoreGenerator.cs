@@ -22,7 +22,8 @@ internal sealed class ShoreGenerator(SceneryWorld world)
                 [box.X, (quay.Height + bottom) / 2, box.Z], box.Heading, "quay")));
             world.Clear.Add(box, $"the quay {quay.Name}");
         }
-        var moored = new List<GroundBox>();
+        // Boats keep off the quays as off each other.
+        var moored = world.Data.Quays.Select(q => SceneryWorld.Box(q.Rect)).ToList();
         foreach (var boats in world.Data.Boats) Boats(boats, moored);
     }
 

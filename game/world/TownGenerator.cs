@@ -28,8 +28,9 @@ internal sealed class TownGenerator(SceneryWorld world)
 {
     private const double StreetWidth = 3;
     private const double StreetStep = 12;
+    private const int CrossEvery = 5;
 
-    // Room kept round a house (its garden) and between it and any track.
+    // Room kept round a house (its garden, shared with the next house's) and between it and any track.
     private const double Garden = 0.8;
     private const double HouseFromTrack = 6;
 
@@ -69,26 +70,34 @@ internal sealed class TownGenerator(SceneryWorld world)
         }
     }
 
-    /// <summary>Every town: streets after every second row of lots, then houses on the lots that are free.</summary>
+    /// <summary>
+    /// Every town: lots in rows along the region with a street after every second row and a cross street after every
+    /// fifth lot, then houses on the free lots, most on the rows nearest the track and fewer further out.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LayTowns()
     {
         foreach (var town in world.Data.Towns)
         {
             string group = $"Towns/{town.Name}";
-            Func<int, double>? gap = town.Streets ? row => row % 2 == 1 ? StreetWidth : 0 : null;
-            var lots = world.Lots(town.Region, town.Lot, town.Lot, gap);
+            Func<int, double>? rowGap = town.Streets ? row => row % 2 == 1 ? StreetWidth : 0 : null;
+            Func<int, double>? columnGap = town.Streets ? column => column % CrossEvery == CrossEvery - 1 ? StreetWidth : 0 : null;
+            var lots = world.Lots(town.Region, town.Lot, town.Lot, rowGap, columnGap);
             if (town.Streets) Streets(town, group, lots);
-            double chance = lots.Count == 0 ? 0 : Math.Min(1, 1.25 * town.Houses / lots.Count);
+            double weights = lots.Sum(l => Weight(l.Row));
+            double scale = weights == 0 ? 0 : 1.15 * town.Houses / weights;
             int placed = 0;
             foreach (var lot in lots)
             {
                 if (placed >= town.Houses) break;
-                if (world.Random.Value >= chance) continue;
+                if (world.Random.Value >= scale * Weight(lot.Row)) continue;
                 if (House(group, lot, town.Lot)) placed++;
             }
         }
     }
+
+    // Lots get fewer houses row by row away from the track: a town thins out into the fields.
+    private static double Weight(int row) => 1 / (1 + 0.22 * row);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool House(string group, Lot lot, double size)
@@ -107,46 +116,46 @@ internal sealed class TownGenerator(SceneryWorld world)
         var box = new GroundBox(0, 0, 0, 0, lot.Heading);
         var (x, z) = box.World(random.Range((float)-room, (float)room), random.Range((float)-room, (float)room));
         var house = new GroundBox(lot.X + x, lot.Z + z, ha * sx, hl * sz, heading);
-        if (!world.Clear.Free(house, Keeps.Buildings, HouseFromTrack, Garden)) return false;
+        if (!world.Clear.Free(house, Keeps.Buildings, HouseFromTrack, margin: 0.3)) return false;
         world.Clear.Add(house with { HalfAcross = house.HalfAcross + Garden / 2, HalfAlong = house.HalfAlong + Garden / 2 }, "a house");
         world.Items.Add(group, kind, palette, house.X, world.Data.Ground.Y, house.Z, heading, sx, sy, sz);
         return true;
     }
 
-    // A street along the region after every second row, in pieces; a piece that would meet a track, road or hill is left out.
+    // Streets after every second row, along the region in pieces, and cross streets between them after every fifth
+    // lot. A piece that would meet a track, a road or a hill is left out; the pieces go into the map once all are laid.
     private void Streets(SceneryTown town, string group, List<Lot> lots)
     {
-        var components = new JsonArray();
-        // Beside a track the offset is from its centre line; across a rectangle it is from the rectangle's middle.
-        foreach (var (side, offset) in lots.Where(l => l.Row % 2 == 1).Select(l => (l.Side, l.RowTo + StreetWidth / 2)).Distinct())
+        var pieces = new List<(double X0, double Z0, double X1, double Z1)>();
+        foreach (var row in lots.Where(l => l.Row % 2 == 1).GroupBy(l => (l.Side, l.Row)))
         {
-            var points = new List<(double X, double Z)>();
-            if (town.Region is TrackBand band)
+            int side = row.Key.Side;
+            double offset = row.First().RowTo + StreetWidth / 2, from = row.Min(l => l.AlongFrom), to = row.Max(l => l.AlongTo);
+            int n = Math.Max(1, (int)Math.Ceiling((to - from) / StreetStep));
+            for (int i = 0; i < n; i++)
             {
-                var track = world.Track(band.Track, band.Field);
-                int n = Math.Max(1, (int)Math.Ceiling((band.To - band.From) / StreetStep));
-                for (int i = 0; i <= n; i++)
-                {
-                    var p = SceneryWorld.Along(track, band.From + (band.To - band.From) * i / n).Moved(0, side * offset);
-                    points.Add((p.X, p.Z));
-                }
-            }
-            else if (town.Region is WorldRect rect)
-            {
-                var box = SceneryWorld.Box(rect);
-                points.Add(box.World(offset, -rect.Depth / 2));
-                points.Add(box.World(offset, rect.Depth / 2));
-            }
-            for (int i = 0; i + 1 < points.Count; i++)
-            {
-                var (x0, z0) = points[i];
-                var (x1, z1) = points[i + 1];
-                var piece = PieceBox(x0, z0, x1, z1, StreetWidth);
-                if (!world.Clear.Free(piece, Keeps.Buildings, fromTrack: 4)) continue;
-                world.Clear.Add(piece with { HalfAcross = piece.HalfAcross + 0.5 }, $"a street of {town.Name}");
-                components.Add(Piece(x0, z0, x1, z1, StreetWidth, RoadY, 0, 0));
+                var (x0, z0, _) = world.Point(town.Region, side, from + (to - from) * i / n, offset);
+                var (x1, z1, _) = world.Point(town.Region, side, from + (to - from) * (i + 1) / n, offset);
+                pieces.Add((x0, z0, x1, z1));
             }
         }
+        foreach (var block in lots.Where(l => l.Column % CrossEvery == CrossEvery - 1 && l.Row % 2 == 0))
+        {
+            double along = block.AlongTo + StreetWidth / 2;
+            var (x0, z0, _) = world.Point(town.Region, block.Side, along, block.RowFrom);
+            var (x1, z1, _) = world.Point(town.Region, block.Side, along, block.RowFrom + 2 * (block.RowTo - block.RowFrom));
+            pieces.Add((x0, z0, x1, z1));
+        }
+        var components = new JsonArray();
+        var laid = new List<GroundBox>();
+        foreach (var (x0, z0, x1, z1) in pieces)
+        {
+            var piece = PieceBox(x0, z0, x1, z1, StreetWidth);
+            if (!world.Clear.Free(piece, Keeps.Buildings, fromTrack: 4)) continue;
+            laid.Add(piece);
+            components.Add(Piece(x0, z0, x1, z1, StreetWidth, RoadY, 0, 0));
+        }
+        foreach (var piece in laid) world.Clear.Add(piece with { HalfAcross = piece.HalfAcross + 0.2 }, $"a street of {town.Name}");
         if (components.Count > 0) world.Add(group, new JsonObject { ["name"] = "Streets", ["components"] = components });
     }
 

@@ -30,6 +30,7 @@ public static class ScatterMeshes
         ["greenhouse"] = [new(0.86f, 0.88f, 0.86f, 1f)],
         ["rock"] = [new(0.55f, 0.54f, 0.5f, 1f)],
         ["boat"] = [new(0.92f, 0.92f, 0.9f, 1f), new(0.3f, 0.45f, 0.7f, 1f), new(0.5f, 0.45f, 0.38f, 1f)],
+        ["pole"] = [new(0.55f, 0.54f, 0.5f, 1f), new(0.25f, 0.25f, 0.26f, 1f)],
         ["hill"] = [new(0.3f, 0.45f, 0.22f, 1f)],
     };
 
@@ -57,6 +58,8 @@ public static class ScatterMeshes
             "greenhouse" => new(Greenhouse(c[0]), null, FarFrom),
             "rock" => new(Rock(c[0]), null, FarFrom),
             "boat" => new(Boat(c), null, FarFrom),
+            // A pole beyond the far distance is a pixel wide: it is not drawn at all there.
+            "pole" => new(Pole(c), new MeshData(), FarFrom),
             _ => null,
         };
     }
@@ -410,6 +413,20 @@ public static class ScatterMeshes
         Face(mesh, [new(-cw, deckY, c1), new(cw, deckY, c1), new(cw, deckY + ch, c1), new(-cw, deckY + ch, c1)], Vector3.UnitZ, cabin);
         Face(mesh, [new(-cw, deckY, c0), new(cw, deckY, c0), new(cw, deckY + ch, c0), new(-cw, deckY + ch, c0)], -Vector3.UnitZ, cabin);
         Face(mesh, [new(-cw, deckY + ch, c0), new(cw, deckY + ch, c0), new(cw, deckY + ch, c1), new(-cw, deckY + ch, c1)], Vector3.UnitY, hull);
+        return mesh;
+    }
+
+    // A line-side pole about 5.6 tall: a four-sided post and a crossarm near its top, without ends (16 triangles).
+    private static MeshData Pole(Vector4[] c)
+    {
+        var mesh = new MeshData();
+        Trunk(mesh, 0.15f, 5.6f, 4, MeshData.Pack(c[0]));
+        uint arm = MeshData.Pack(c[1]);
+        const float w = 0.75f, y0 = 5.0f, y1 = 5.12f, d = 0.06f;
+        Face(mesh, [new(-w, y1, -d), new(w, y1, -d), new(w, y1, d), new(-w, y1, d)], Vector3.UnitY, arm);
+        Face(mesh, [new(-w, y0, -d), new(w, y0, -d), new(w, y0, d), new(-w, y0, d)], -Vector3.UnitY, arm);
+        Face(mesh, [new(-w, y0, d), new(w, y0, d), new(w, y1, d), new(-w, y1, d)], Vector3.UnitZ, arm);
+        Face(mesh, [new(-w, y0, -d), new(w, y0, -d), new(w, y1, -d), new(-w, y1, -d)], -Vector3.UnitZ, arm);
         return mesh;
     }
 

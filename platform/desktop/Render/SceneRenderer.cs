@@ -72,7 +72,8 @@ public sealed class SceneRenderer(IContentSource content)
     public InstanceBatch AddInstanced(InstanceBatch batch)
     {
         EnsurePrograms();
-        _batches.Add(new BatchGpu(batch, GpuMesh.Upload(batch.Near), batch.Far is null ? null : GpuMesh.Upload(batch.Far),
+        // A far mesh without triangles means the item is not drawn beyond its far distance.
+        _batches.Add(new BatchGpu(batch, GpuMesh.Upload(batch.Near), batch.Far is not { TriangleCount: > 0 } ? null : GpuMesh.Upload(batch.Far),
             batch.FarCells.Select(c => GpuMesh.Upload(c.Mesh)).ToList()));
         return batch;
     }

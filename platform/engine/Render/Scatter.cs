@@ -14,7 +14,7 @@ public sealed class Scatter : Component
     /// <summary>Numbers per item in <see cref="Placements"/>: x, y, z, heading in degrees, then scale across (x), up (y) and along (z).</summary>
     public const int Stride = 7;
 
-    /// <summary>The kind of item the renderer draws: "conifer", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "hill", "rock", "boat".</summary>
+    /// <summary>The kind of item the renderer draws: "conifer", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "hill", "rock", "boat", "pole".</summary>
     public string Item = "";
 
     /// <summary>
