@@ -11,6 +11,9 @@ internal sealed class ShoreGenerator(SceneryWorld world)
 {
     private const double WallThickness = 0.8, WallTop = 0.9, Step = 20;
 
+    // Where the shingle behind a sea wall starts, from the track's centre line: beyond the ballast and a platform's edge.
+    private const double StripFrom = 4;
+
     public void Lay()
     {
         foreach (var shore in world.Data.Shores) Shore(shore);
@@ -43,6 +46,12 @@ internal sealed class ShoreGenerator(SceneryWorld world)
                 var (wx, wz) = Offset(x, z, heading, side * (near + WallThickness / 2));
                 double bottom = world.Data.Ground.Y - 0.3;
                 components.Add(SceneryJson.Shape("Box", [WallThickness, WallTop - bottom, along], [wx, (WallTop + bottom) / 2, wz], heading, "sea-wall"));
+                // Behind a wall along a track, shingle instead of grass from the ballast's foot to the wall.
+                if (shore.Region is TrackBand && near > StripFrom + 1)
+                {
+                    var (sx, sz) = Offset(x, z, heading, side * (StripFrom + near) / 2);
+                    components.Add(SceneryJson.Shape("Plane", [near - StripFrom, 0.02, along], [sx, world.Data.Ground.Y + 0.06, sz], heading, "shingle"));
+                }
             }
             world.Clear.Add(new GroundBox(cx, cz, depth / 2, along / 2, heading), $"the shore {shore.Name}");
         }

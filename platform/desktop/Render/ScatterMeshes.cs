@@ -109,28 +109,39 @@ public static class ScatterMeshes
 
     /// <summary>
     /// Instanced batches for a scene's scatters: one per kind and set of materials, holding every item of the scatters
-    /// that share them, placed in the world through each scatter's object. Unknown and merged kinds are left out.
+    /// that share them, placed in the world through each scatter's object, with their far cells merged. Unknown and
+    /// merged kinds are left out. Batches are built side by side on the machine's cores; their order is the order
+    /// their first scatter comes in.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<InstanceBatch> Batches(IEnumerable<Scatter> scatters)
     {
-        var byKey = new Dictionary<string, InstanceBatch>(StringComparer.Ordinal);
-        var result = new List<InstanceBatch>();
+        var groups = new List<(string Key, ScatterItem Item, List<(Scatter Scatter, Matrix4x4 ToWorld)> Members)>();
+        var byKey = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var scatter in scatters)
         {
             if (IsMerged(scatter.Item) || scatter.Count == 0) continue;
             string key = scatter.Item + "|" + string.Join("|", scatter.Materials.Select(m => m?.Name ?? ""));
-            if (!byKey.TryGetValue(key, out var batch))
+            if (!byKey.TryGetValue(key, out int index))
             {
                 if (Item(scatter.Item, scatter.Materials) is not { } item) continue;
-                batch = new InstanceBatch(key, item.Near, item.Far, item.FarFrom);
-                byKey[key] = batch;
-                result.Add(batch);
+                byKey[key] = index = groups.Count;
+                groups.Add((key, item, []));
             }
-            var toWorld = scatter.Transform.LocalToWorld;
-            for (int i = 0; i < scatter.Count; i++) batch.Add(scatter.LocalMatrix(i) * toWorld);
+            groups[index].Members.Add((scatter, scatter.Transform.LocalToWorld));
         }
-        return result;
+        var batches = new InstanceBatch[groups.Count];
+        Parallel.For(0, groups.Count, i => batches[i] = Build(groups[i].Key, groups[i].Item, groups[i].Members));
+        return [.. batches];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static InstanceBatch Build(string key, ScatterItem item, List<(Scatter Scatter, Matrix4x4 ToWorld)> members)
+    {
+        var batch = new InstanceBatch(key, item.Near, item.Far, item.FarFrom);
+        foreach (var (scatter, toWorld) in members)
+            for (int i = 0; i < scatter.Count; i++) batch.Add(scatter.LocalMatrix(i) * toWorld);
+        _ = batch.FarCells;
+        return batch;
     }
 
     /// <summary>The colour of each of a kind's slots: the material's, or the kind's own where there is none.</summary>
