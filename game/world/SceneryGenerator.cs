@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using System.Text.Json.Nodes;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Hizawa.Engine;
 
 namespace Hizawa.Line.World;
@@ -9,9 +9,10 @@ namespace Hizawa.Line.World;
 /// The world around a line, from <c>line/scenery-NAME.json</c> and the line file it names (the generating object
 /// stands at the origin): <c>Ground</c> and <c>Sea</c> (land and water to the horizon, around the line's own water),
 /// <c>Hills</c>, <c>Forest</c>, <c>Fields</c>, <c>Towns/NAME</c> (houses and streets), <c>Roads</c>,
-/// <c>Buildings</c>, <c>Poles</c> (beside the line), <c>Shore</c> (sea walls, beaches, wave breakers), <c>Harbours</c> (quays and boats) and
-/// <c>Crossings/NAME</c> (the road beyond the line's crossing, lamps and barriers). Trees, houses, rocks and boats
-/// are <see cref="Scatter"/> lists the renderer draws instanced. Everything keeps clear of the tracks, platforms,
+/// <c>Buildings</c>, <c>Poles</c> (beside the line), <c>Shore</c> (sea walls, beaches, wave breakers),
+/// <c>Harbours</c> (quays and boats) and <c>Crossings/NAME</c> (the road beyond the line's crossing, lamps and
+/// barriers; see <see cref="CrossingGenerator"/>). Trees, houses, rocks, boats, poles and hills are
+/// <see cref="Scatter"/> lists the renderer draws instanced (hills merged). Everything keeps clear of the tracks, platforms,
 /// roads and water; the random source is the block's, so every load is the same. Parameter: <c>"scenery"</c>.
 /// </summary>
 public sealed class Scenery : ISceneGenerator

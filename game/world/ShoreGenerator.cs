@@ -58,17 +58,9 @@ internal sealed class ShoreGenerator(SceneryWorld world)
         if (components.Count > 0) world.Add("Shore", new JsonObject { ["name"] = shore.Name, ["components"] = components });
 
         // Wave breakers stand beyond a wall; on a beach and a rocky shore the rocks lie anywhere over it.
-        var rocks = shore.Region;
-        if (shore.Kind == "wall")
-            rocks = shore.Region switch
-            {
-                TrackBand b => b with { Near = b.Near + WallThickness + 0.6 },
-                WorldRect r => r with { Width = r.Width - WallThickness - 0.6, X = SceneryWorld.Box(r).World((WallThickness + 0.6) / 2, 0).X, Z = SceneryWorld.Box(r).World((WallThickness + 0.6) / 2, 0).Z },
-                _ => rocks,
-            };
+        var rocks = shore.Kind == "wall" ? Beyond(shore.Region, WallThickness + 0.6) : shore.Region;
         int count = (int)(shore.Rocks * SceneryWorld.Area(rocks) / 100);
-        string[] palette = ["tetrapod"];
-        if (shore.Kind != "wall") palette = ["rock"];
+        string[] palette = [shore.Kind == "wall" ? "tetrapod" : "rock"];
         for (int i = 0; i < count; i++)
         {
             var (x, z, _) = world.Sample(rocks);
@@ -76,6 +68,15 @@ internal sealed class ShoreGenerator(SceneryWorld world)
             double size = shore.Kind == "wall" ? random.Range(1.3f, 1.8f) : random.Range(0.6f, 2.2f);
             world.Items.Add("Shore", "rock", palette, x, world.Data.Sea.Y - 0.25 * size, z, random.Range(0f, 360f), size, size * random.Range(0.7f, 1.1f), size);
         }
+    }
+
+    // The part of a shore region beyond its first few units from the land.
+    private static SceneryRegion Beyond(SceneryRegion region, double inset)
+    {
+        if (region is TrackBand band) return band with { Near = band.Near + inset };
+        var rect = (WorldRect)region;
+        var (x, z) = SceneryWorld.Box(rect).World(inset / 2, 0);
+        return rect with { X = x, Z = z, Width = rect.Width - inset };
     }
 
     // The region cut into pieces along it: each piece's start point on the region's inner line, heading, length,

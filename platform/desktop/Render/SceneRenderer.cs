@@ -20,8 +20,10 @@ public sealed class SceneRenderer(IContentSource content)
     // Identical moving shapes from this many on are drawn as one instanced call.
     private const int InstanceThreshold = 8;
 
-    // Instanced items stop where the fog has all but hidden them: what is left is hardly seen, and costs by the copy.
+    // Instanced items stop where the fog has all but hidden them (what is left is hardly seen, and costs by the copy),
+    // and in any case at a distance where a tree is a few pixels: beyond it the hills' own colour reads as woods.
     private const float BatchFogCut = 0.8f;
+    private const float BatchReach = 450f;
 
     // Night keeps ambient light, fog and sky at most this bright; the sun becomes a faint moon.
     private static readonly Vector3 NightCap = new(0.1f, 0.11f, 0.18f);
@@ -492,7 +494,7 @@ public sealed class SceneRenderer(IContentSource content)
 
     private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs)
     {
-        var view = full.WithFar(MathF.Min(full.Far, _frame.FogStart + BatchFogCut * (_frame.FogEnd - _frame.FogStart)));
+        var view = full.WithFar(MathF.Min(MathF.Min(full.Far, BatchReach), _frame.FogStart + BatchFogCut * (_frame.FogEnd - _frame.FogStart)));
         foreach (var b in _batches)
         {
             var selection = b.Batch.Select(view);
