@@ -17,9 +17,10 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public const string Usage = """
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE] [--script FILE]
           --frames N      frames timed (default 600), after 60 frames to warm up; scene and clear-only
                           frames alternate in blocks of 60
+          --script FILE   run a test script on the loaded scene first (e.g. move the train, switch cameras)
           --far M         far clip of the camera drawn from
           --camera NAME   draw from this camera object instead of the scene's active one
           --trees N       add N instanced trees along the tracks (a stand-in for forests)
@@ -134,6 +135,7 @@ public static class Bench
     {
         var game = NewGame(cl, content);
         game.LoadScene(cl.Bench!);
+        RunScript(game, cl.Script);
         Prepare(game, options);
         var clock = Stopwatch.StartNew();
         game.Step(options.Frames);
@@ -152,6 +154,7 @@ public static class Bench
             var game = NewGame(cl, content);
             var load = Stopwatch.StartNew();
             game.LoadScene(cl.Bench!);
+            RunScript(game, cl.Script);
             var (cameraName, far) = Prepare(game, options);
             renderer.SceneLoaded(game);
             if (options.Trees > 0) AddTrees(game, renderer, options.Trees, cl.Seed);
@@ -206,6 +209,13 @@ public static class Bench
             ui.Unload();
             Raylib.CloseWindow();
         }
+    }
+
+    // A script sets the scene up before timing; its own output is of no interest here, but a failure is.
+    private static void RunScript(Game game, string? script)
+    {
+        if (script is null) return;
+        if (!new ScriptRunner(game, TextWriter.Null).Run(File.ReadAllText(script))) throw new ArgumentException($"the script {script} did not pass");
     }
 
     // A stand-in for forests: conifers of three shades scattered beside the tracks, off the track bed, on the ground.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Hizawa.Desktop;
@@ -28,6 +29,7 @@ public static class Frames
     /// A mesh in Raylib's frame: positions and normals mirrored, and each triangle's order reversed, because the
     /// mirror turns the winding and Raylib draws counter-clockwise triangles as front faces.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData ToRaylib(MeshData mesh)
     {
         var result = new MeshData();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Hizawa.Desktop;
 
@@ -68,6 +69,7 @@ public sealed class InstanceBatch
     public IReadOnlyList<FarCell> FarCells => _farMeshes ??= BuildFarCells();
 
     /// <summary>Adds one item placed by an engine transform (scale, rotation, position); add every item before drawing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Matrix4x4 transform)
     {
         var center = Vector3.Transform(LocalCenter, transform);
@@ -159,6 +161,7 @@ public sealed class InstanceBatch
         return new InstanceSelection(_near.AsMemory(0, nearCount), _nearBounds.AsMemory(0, nearCount), _far.AsMemory(0, farCount), _farCells.AsMemory(0, wholeCount));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<FarCell> BuildFarCells()
     {
         var result = new List<FarCell>();
@@ -197,6 +200,7 @@ public sealed class InstanceBatch
 
         public float Radius { get; private set; }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Add(Vector3 center, float radius, Matrix4x4 transform)
         {
             Centers.Add(center);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Hizawa.Desktop;
@@ -57,6 +58,7 @@ public sealed class MeshData
     }
 
     /// <summary>Appends another mesh taken through a matrix (normals through its inverse transpose).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(MeshData other, Matrix4x4 transform)
     {
         var normalMatrix = NormalMatrix(transform);
@@ -77,6 +79,7 @@ public sealed class MeshData
     }
 
     /// <summary>The centre and radius of a sphere around every vertex (the box's centre and half diagonal).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (Vector3 Center, float Radius) Bounds()
     {
         if (VertexCount == 0) return (Vector3.Zero, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hizawa.Engine;
 
@@ -81,6 +82,7 @@ public sealed class MeshMerger(int maxVertices = MeshMerger.MaxVerticesPerMesh)
     /// Adds a mesh placed by a transform (engine frame) to the chunks of its material and layer; the source (a scene
     /// object, or null) is noted against its triangles so that they can be hidden later.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Material material, ChunkLayer layer, MeshData mesh, Matrix4x4 transform, object? source = null)
     {
         if (mesh.TriangleCount == 0) return;
@@ -110,6 +112,7 @@ public sealed class MeshMerger(int maxVertices = MeshMerger.MaxVerticesPerMesh)
     public static (int X, int Z) Cell(Vector3 p, float cellSize) =>
         ((int)MathF.Floor(p.X / cellSize), (int)MathF.Floor(p.Z / cellSize));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ToWorld(MeshData mesh, Matrix4x4 transform)
     {
         var normalMatrix = MeshData.NormalMatrix(transform);
@@ -130,6 +133,7 @@ public sealed class MeshMerger(int maxVertices = MeshMerger.MaxVerticesPerMesh)
         return chunk;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddWhole(ChunkKey key, MeshData mesh, object? source)
     {
         var chunk = ChunkWithRoom(key, mesh.VertexCount);
@@ -143,6 +147,7 @@ public sealed class MeshMerger(int maxVertices = MeshMerger.MaxVerticesPerMesh)
         foreach (int i in CollectionsMarshal.AsSpan(mesh.Indices)) target.Indices.Add(i + offset);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddByTriangle(Material material, ChunkLayer layer, MeshData mesh, object? source)
     {
         _remaps.Clear();

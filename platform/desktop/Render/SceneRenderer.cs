@@ -10,14 +10,20 @@ namespace Hizawa.Desktop;
 public readonly record struct RenderStats(int DrawCalls, int Triangles);
 
 /// <summary>
-/// Draws the 3D scene from the active camera. At scene load, static shapes and every track are merged into chunk
-/// meshes per material and ground cell; each frame, chunks, moving shapes and instanced batches are culled against
-/// the view, lit by the sun, ambient light and (at night) lamps, fogged, and the sky is drawn behind them.
+/// Draws the 3D scene from the active camera. At scene load, static shapes, every track and the hills of scatters are
+/// merged into chunk meshes per material and ground cell, and the other scatters become instanced batches; each
+/// frame, chunks, moving shapes and instanced batches are culled against the view, lit by the sun, ambient light and
+/// (at night) lamps, fogged, and the sky is drawn behind them.
 /// </summary>
 public sealed class SceneRenderer(IContentSource content)
 {
     // Identical moving shapes from this many on are drawn as one instanced call.
     private const int InstanceThreshold = 8;
+
+    // Instanced items stop where the fog has all but hidden them (what is left is hardly seen, and costs by the copy),
+    // and in any case at a distance where a tree is a few pixels: beyond it the hills' own colour reads as woods.
+    private const float BatchFogCut = 0.8f;
+    private const float BatchReach = 450f;
 
     // Night keeps ambient light, fog and sky at most this bright; the sun becomes a faint moon.
     private static readonly Vector3 NightCap = new(0.1f, 0.11f, 0.18f);
@@ -69,7 +75,8 @@ public sealed class SceneRenderer(IContentSource content)
     public InstanceBatch AddInstanced(InstanceBatch batch)
     {
         EnsurePrograms();
-        _batches.Add(new BatchGpu(batch, GpuMesh.Upload(batch.Near), batch.Far is null ? null : GpuMesh.Upload(batch.Far),
+        // A far mesh without triangles means the item is not drawn beyond its far distance.
+        _batches.Add(new BatchGpu(batch, GpuMesh.Upload(batch.Near), batch.Far is not { TriangleCount: > 0 } ? null : GpuMesh.Upload(batch.Far),
             batch.FarCells.Select(c => GpuMesh.Upload(c.Mesh)).ToList()));
         return batch;
     }
@@ -82,6 +89,7 @@ public sealed class SceneRenderer(IContentSource content)
         ReleaseScene();
         _game = game;
         BuildStatic(game);
+        foreach (var batch in ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn))) AddInstanced(batch);
         Refresh(game);
         UpdateSourceVisibility(force: true);
         LastLoadTime = clock.Elapsed;
@@ -202,6 +210,15 @@ public sealed class SceneRenderer(IContentSource content)
             var layer = shape.NightOnly ? NightLayer : shape.Shape == ShapeKind.Plane ? ChunkLayer.Flat : ChunkLayer.Scenery;
             merger.Add(material, layer, mesh, world, shape);
             _merged.Add(shape);
+        }
+        // Hills are few and big: merged, with their pattern in world coordinates, and hidden with their scatter's object.
+        foreach (var scatter in game.Scenes.AllComponents<Scatter>())
+        {
+            if (!ScatterMeshes.IsMerged(scatter.Item) || scatter.GameObject.IsDestroyed) continue;
+            var material = scatter.Materials.Count > 0 && scatter.Materials[0] is { } m ? m : game.Materials.Get("hill") ?? DefaultMaterial(game);
+            var toWorld = scatter.Transform.LocalToWorld;
+            for (int i = 0; i < scatter.Count; i++)
+                merger.Add(material, ChunkLayer.Scenery, ScatterMeshes.HillWorld(scatter.LocalMatrix(i) * toWorld, material), Matrix4x4.Identity, scatter);
         }
         var look = TrackLookOf(game);
         foreach (var track in game.Scenes.AllComponents<Track>())
@@ -476,8 +493,9 @@ public sealed class SceneRenderer(IContentSource content)
         }
     }
 
-    private unsafe void DrawBatches(in ViewVolume view, LitPrograms programs)
+    private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs)
     {
+        var view = full.WithFar(MathF.Min(MathF.Min(full.Far, BatchReach), _frame.FogStart + BatchFogCut * (_frame.FogEnd - _frame.FogStart)));
         foreach (var b in _batches)
         {
             var selection = b.Batch.Select(view);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hizawa.Engine;
 
@@ -46,6 +47,7 @@ public static class ShapeMeshes
     /// Colours every vertex from the material: its colour, or for "noise" a mix towards Color2 by a smooth noise of the
     /// vertex's world position (through <paramref name="toWorld"/>) at the pattern's scale.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Paint(MeshData mesh, Material material, Matrix4x4 toWorld)
     {
         var colors = CollectionsMarshal.AsSpan(mesh.Colors);
@@ -66,6 +68,7 @@ public static class ShapeMeshes
     }
 
     /// <summary>Smooth value noise in [0, 1] over a unit lattice; the same everywhere for the same point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float ValueNoise(Vector3 p)
     {
         var f = new Vector3(MathF.Floor(p.X), MathF.Floor(p.Y), MathF.Floor(p.Z));
@@ -207,6 +210,7 @@ public static class ShapeMeshes
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddPlane(MeshData mesh, Vector3 size, float tile)
     {
         tile = MathF.Max(tile, 0.01f);

@@ -26,6 +26,12 @@ public readonly struct ViewVolume
         _secY = MathF.Sqrt(1f + _tanY * _tanY);
     }
 
+    private ViewVolume(in ViewVolume view, float far)
+    {
+        this = view;
+        Far = far;
+    }
+
     /// <summary>Where the camera is.</summary>
     public Vector3 Position { get; }
 
@@ -67,6 +73,9 @@ public readonly struct ViewVolume
         if ((MathF.Abs(y) - z * _tanY) / _secY > radius) return false;
         return true;
     }
+
+    /// <summary>The same view with another far distance (for detail that the fog all but hides beyond it).</summary>
+    public ViewVolume WithFar(float far) => new(this, far);
 
     /// <summary>Distance from the camera to a point.</summary>
     public float DistanceTo(Vector3 point) => Vector3.Distance(point, Position);
