@@ -180,6 +180,7 @@ public sealed class NewScene : Component
         }
         time = 0;
         for (int i = 0; i < MissionCatalog.Missions.Count; i++) Flag(i) = false;
+        Array.Fill(_setInFrame, -1);
     }
 
     /// <inheritdoc />
