@@ -63,7 +63,6 @@ public sealed class MoviePlayer : Component
     private readonly List<GameObject> _hidden = [];
     // Objects and routes outside the movie, found once per showing: finding by name walks the whole scene.
     private readonly Dictionary<MovieTrack, (GameObject? Target, Track[] Route)> _found = [];
-    private (Material? Sky, Vector3 Ambient, Vector3 FogColor, float FogStart, float FogEnd, bool Night)? _lookBefore;
 
     /// <summary>Whether the movie is playing: its object is active and it has not come to a held end.</summary>
     public bool Playing => GameObject.ActiveInHierarchy && (End == MovieEnd.Loop || Time < Length);
@@ -103,12 +102,11 @@ public sealed class MoviePlayer : Component
     {
         foreach (var obj in _hidden) if (!obj.IsDestroyed) obj.SetActive(true);
         _hidden.Clear();
-        if (_lookBefore is { } before)
-        {
-            var r = Game.Render;
-            (r.Sky, r.Ambient, r.FogColor, r.FogStart, r.FogEnd, r.Night) = before;
-            _lookBefore = null;
-        }
+        var looks = Game.Shared.Get<MovieLooks>();
+        if (!looks.Showing.Remove(this)) return;
+        var r = Game.Render;
+        if (looks.Showing.Count > 0) looks.Showing[^1].ApplyOwnLook();
+        else if (looks.Before is { } before) (r.Sky, r.Ambient, r.FogColor, r.FogStart, r.FogEnd, r.Night) = before;
     }
 
     /// <inheritdoc />
@@ -127,10 +125,21 @@ public sealed class MoviePlayer : Component
         return end == MovieEnd.Loop ? t % length : length;
     }
 
+    // The look the scene had before the first movie took over is kept once, so movies shown over one another
+    // (a scene that loads with several switched on) hand the view back in whatever order they are hidden.
     private void ApplyLook()
     {
+        var looks = Game.Shared.Get<MovieLooks>();
         var r = Game.Render;
-        _lookBefore ??= (r.Sky, r.Ambient, r.FogColor, r.FogStart, r.FogEnd, r.Night);
+        if (looks.Showing.Count == 0) looks.Before = (r.Sky, r.Ambient, r.FogColor, r.FogStart, r.FogEnd, r.Night);
+        looks.Showing.Remove(this);
+        looks.Showing.Add(this);
+        ApplyOwnLook();
+    }
+
+    private void ApplyOwnLook()
+    {
+        var r = Game.Render;
         (r.Sky, r.Ambient, r.FogColor, r.FogStart, r.FogEnd, r.Night) = (Sky, Ambient, FogColor, FogStart, FogEnd, Night);
     }
 
@@ -217,4 +226,14 @@ public sealed class MoviePlayer : Component
         }
         return last;
     }
+}
+
+/// <summary>The movies whose look is on the view, latest last, and the scene's own look from before the first.</summary>
+public sealed class MovieLooks
+{
+    /// <summary>Movies showing with their own look, in the order they were shown.</summary>
+    public List<MoviePlayer> Showing { get; } = [];
+
+    /// <summary>The look to give back when the last of them is hidden.</summary>
+    public (Material? Sky, Vector3 Ambient, Vector3 FogColor, float FogStart, float FogEnd, bool Night)? Before { get; set; }
 }

@@ -26,6 +26,7 @@ public class MovieContentTests
     {
         var movie = Instantiate(prefab);
         Assert.Equal(root, movie.Name);
+        Assert.False(movie.ActiveSelf, $"{prefab} would play as soon as its scene loads");
         var player = movie.GetComponent<MoviePlayer>()!;
         Assert.True(player.Length >= 20f, $"{prefab} lasts {player.Length} s");
         Assert.NotNull(movie.GetComponent<Canvas>());
@@ -59,6 +60,7 @@ public class MovieContentTests
     {
         var movie = Instantiate($"movie-gallery-{k}");
         Assert.Equal($"m{k}", movie.Name);
+        Assert.False(movie.ActiveSelf, $"m{k} would play as soon as its scene loads");
         var player = movie.GetComponent<MoviePlayer>()!;
         Assert.True(player.SetLook);
         Assert.NotNull(movie.GetComponentInChildren<Hizawa.Engine.Camera>());

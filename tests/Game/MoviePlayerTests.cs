@@ -169,6 +169,28 @@ public class MoviePlayerTests
         Assert.Equal((before, false, 900f, true), (f.Game.Render.Sky, f.Game.Render.Night, f.Game.Render.FogEnd, menu.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Movies_shown_over_one_another_hand_the_look_back_in_either_order(bool firstHiddenFirst)
+    {
+        var f = new Fixture();
+        var menu = f.Game.Render.Sky = new Material { Name = "menu" };
+        var other = new GameObject(f.Game, "Other");
+        other.SetActive(false);
+        var second = other.AddComponent<MoviePlayer>();
+        var (day, dusk) = (new Material { Name = "day" }, new Material { Name = "dusk" });
+        (f.Player.SetLook, f.Player.Sky, second.SetLook, second.Sky) = (true, day, true, dusk);
+
+        f.Movie.SetActive(true);
+        other.SetActive(true);
+        Assert.Same(dusk, f.Game.Render.Sky);
+        (firstHiddenFirst ? f.Movie : other).SetActive(false);
+        Assert.Same(firstHiddenFirst ? dusk : day, f.Game.Render.Sky);
+        (firstHiddenFirst ? other : f.Movie).SetActive(false);
+        Assert.Same(menu, f.Game.Render.Sky);
+    }
+
     [Fact]
     public void Rail_tracks_run_an_object_over_a_route_of_tracks_found_by_path_and_stop_at_its_end()
     {
