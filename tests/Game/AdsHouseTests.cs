@@ -13,7 +13,7 @@ namespace Hizawa.Tests.Line;
 /// </summary>
 public class AdsHouseTests
 {
-    private static string MenuFixture(string name) => $$"""{"format": 1, "root": {"name": "{{name}}", "children": [{"prefab": "ads-menu"}]}}""";
+    private static string MenuFixture(string name) => $$$"""{"format": 1, "root": {"name": "{{{name}}}", "children": [{"prefab": "ads-menu"}]}}""";
 
     private sealed class WithMenus : IContentSource
     {
