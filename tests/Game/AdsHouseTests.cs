@@ -79,6 +79,27 @@ public class AdsHouseTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_end_of_run_controls_sit_on_screen_under_the_overlays_band_clear_of_the_coin(int width, int height)
+    {
+        var game = Create();
+        game.LoadScene("sim6");
+        game.UI.ScreenWidth = width;
+        game.UI.ScreenHeight = height;
+        var band = game.UI.ScreenRect(game.Find("/Canvas01/clear/Band")!);
+        var coin = game.UI.ScreenRect(game.Find("/Canvas01/coin")!);
+        foreach (var name in new[] { "ReturnButton", "ShareButton", "GamesButton" })
+        {
+            var r = game.UI.ScreenRect(game.Find("Canvas/EndOfRun/EndMenu/" + name)!);
+            Assert.True(r.Left >= 0 && r.Right <= width && r.Bottom <= height, $"{name} {r} leaves the screen");
+            Assert.True(r.Top >= band.Bottom && r.Top >= coin.Bottom, $"{name} {r} overlaps the band {band} or the coin {coin}");
+        }
+    }
+
     [Fact]
     public void The_coupling_scenes_give_the_post_their_rolling_stock()
     {

@@ -184,6 +184,18 @@ public sealed class HouseAdLayer : Component
 
     private void Build(GameObject root)
     {
+        // The banner first, so that a full-screen card covers it.
+        _strip = Ui.Element(root, "Banner", new(0.5f, 1), new(0.5f, 1), new(0, -8), new(AdSize.Banner.Width * 1.6f, AdSize.Banner.Height * 1.6f));
+        _strip.GetComponent<UIRect>()!.Pivot = new(0.5f, 1);
+        Ui.Fill(_strip, new Vector4(0.96f, 0.93f, 0.84f, 0.97f), "panel").RaycastTarget = true;
+        var stripTag = Ui.Box(_strip, "Tag", 8, 8, 44, 22, new Vector4(0.15f, 0.2f, 0.35f, 0.9f), "panel");
+        _ = Ui.Label(stripTag, "Caption", "広告", 14, TextAlign.MiddleCentre, Vector4.One);
+        var icon = Ui.Box(_strip, "Icon", 60, 10, 100, 60, null);
+        HouseAdArt.Draw(icon, HouseAdArt.Kind.Icon);
+        var text = Ui.Box(_strip, "Text", 170, 0, 336, 80, null);
+        _stripText = Ui.Label(text, "Caption", HouseAdCards.BannerLines[0], 22, TextAlign.MiddleLeft, new Vector4(0.12f, 0.14f, 0.2f, 1));
+        _strip.SetActive(false);
+
         _cardRoot = Ui.Element(root, "Card", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         Ui.Fill(_cardRoot, new Vector4(0, 0, 0, 0.62f)).RaycastTarget = true;
 
@@ -225,16 +237,6 @@ public sealed class HouseAdLayer : Component
         _closeCaption = Ui.Label(_close, "Caption", "閉じる", 24, TextAlign.MiddleCentre, Vector4.One);
         _cardRoot.SetActive(false);
 
-        _strip = Ui.Element(root, "Banner", new(0.5f, 1), new(0.5f, 1), new(0, -8), new(AdSize.Banner.Width * 1.6f, AdSize.Banner.Height * 1.6f));
-        _strip.GetComponent<UIRect>()!.Pivot = new(0.5f, 1);
-        Ui.Fill(_strip, new Vector4(0.96f, 0.93f, 0.84f, 0.97f), "panel").RaycastTarget = true;
-        var stripTag = Ui.Box(_strip, "Tag", 8, 8, 44, 22, new Vector4(0.15f, 0.2f, 0.35f, 0.9f), "panel");
-        _ = Ui.Label(stripTag, "Caption", "広告", 14, TextAlign.MiddleCentre, Vector4.One);
-        var icon = Ui.Box(_strip, "Icon", 60, 10, 100, 60, null);
-        HouseAdArt.Draw(icon, HouseAdArt.Kind.Icon);
-        var text = Ui.Box(_strip, "Text", 170, 0, 336, 80, null);
-        _stripText = Ui.Label(text, "Caption", HouseAdCards.BannerLines[0], 22, TextAlign.MiddleLeft, new Vector4(0.12f, 0.14f, 0.2f, 1));
-        _strip.SetActive(false);
     }
 }
 
