@@ -48,7 +48,7 @@ public static class HouseAdArt
         {
             case Kind.Train:
                 B(box, "Sky", 0, 0, 300, 150, Sky);
-                B(box, "Hill", 170, 90, 200, 120, Grass, "round");
+                B(box, "Hill", 150, 96, 150, 110, Grass, "round");
                 B(box, "Field", 0, 150, 300, 70, Grass);
                 Car(box, "Car", 40, 92, 220, lit: false);
                 break;
