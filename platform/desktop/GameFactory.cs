@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Ads.House;
 using Hizawa.Line.State;
 
 namespace Hizawa.Desktop;
@@ -13,9 +14,13 @@ public static class GameFactory
     public static JsonSceneSource Scenes(IContentSource content) =>
         new JsonSceneSource(content, ComponentTypes()).AddGenerators(typeof(RunState).Assembly);
 
-    /// <summary>A game over the content with the given store and device.</summary>
-    public static Game Create(IContentSource content, IStore store, int seed, Device? device = null)
+    /// <summary>
+    /// A game over the content with the given store and device, its build settings and the house adverts; their
+    /// loading runs on the given timer, or with the game's frames when none is given.
+    /// </summary>
+    public static Game Create(IContentSource content, IStore store, int seed, Device? device = null, IAdTimer? adTimer = null)
     {
+        var ads = adTimer is null ? HouseAds.Headless() : new HouseAds(adTimer, pumpWithFrames: false);
         var game = new Game(new GameOptions
         {
             Scenes = Scenes(content),
@@ -24,8 +29,11 @@ public static class GameFactory
             Device = device,
             Clips = new ClipLibrary(content),
             Materials = new MaterialLibrary(content),
+            Ads = ads.Services,
         });
         game.Shared.Register(new RunState());
+        game.Shared.Register(BuildSettings.Load(content));
+        ads.Attach(game);
         return game;
     }
 }

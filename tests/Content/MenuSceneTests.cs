@@ -136,14 +136,20 @@ public class MenuSceneTests
     public void The_advert_stage_shows_its_notice_when_no_advert_is_ready_and_Play_when_one_is()
     {
         var game = Open(S.Gallery);
-        var ads = (FakeSecondAdNetwork)game.Ads.Second;
+        var ads = game.Ads.Second;
         Assert.True(game.UI.Tap(game.Find("Canvas/Stage/LoadngADSstage")!));
+        Assert.True(game.Find("Canvas/Muridesu")!.ActiveSelf);
         Assert.True(game.UI.Tap(game.Find("Canvas/Muridesu/Box/Close")!));
         Assert.False(game.Find("Canvas/Muridesu")!.ActiveSelf);
-        ads.Ready = true;
+        // The house network needs a little time after it is set up before an advert is ready.
+        ads.Initialize("test");
+        for (int i = 0; i < 600 && !ads.IsReady(); i++) game.Step();
+        Assert.True(ads.IsReady());
         Assert.True(game.UI.Tap(game.Find("Canvas/Stage/LoadngADSstage")!));
-        Assert.Equal(1, ads.Shown);
-        Assert.True(game.UI.Tap(game.Find("Canvas/Stage/Play")!));
+        Assert.True(game.Find("Canvas/Stage/Play")!.ActiveSelf);
+        // The advert's card now covers the menu, so the stage is not reachable until it is closed.
+        Assert.False(ads.IsReady());
+        Assert.False(game.UI.Tap(game.Find("Canvas/Stage/Play")!));
     }
 
     [Fact]
@@ -237,7 +243,7 @@ public class BuildSettingsTests
     [Fact]
     public void A_game_reads_the_build_file_of_its_content_once()
     {
-        var content = new MemoryContentSource().Add("build.json", "{\"videoPage\": \"https://example.org/v\"}");
+        var content = new MemoryContentSource().Add("build.json", "{\"VideoPage\": \"https://example.org/v\"}");
         var game = new Game(new GameOptions { Scenes = GameFactory.Scenes(content) });
         Assert.Equal("https://example.org/v", BuildSettings.Of(game).Get(BuildSettings.VideoPage));
         Assert.Same(BuildSettings.Of(game), BuildSettings.Of(game));

@@ -144,7 +144,10 @@ public class MissionSceneTests
         (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (15, 17, 6) : (10, 11, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
-        var all = game.Scenes.AllComponents<Button>().ToList();
+        // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests).
+        var all = game.Scenes.AllComponents<Button>()
+            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!))
+            .ToList();
         var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).ToList();
 
         Assert.Equal(buttons, all.Count);
@@ -284,7 +287,8 @@ public class MissionSceneTests
         var cabParts = game.Find("/Canvas01")!.SelfAndDescendants()
             .Where(o => o.GetComponent<UIRect>() is not null && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
             .ToList();
-        var hudParts = game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).ToList();
+        // The end-of-run controls show only with the overlays, over them.
+        var hudParts = game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name != "EndOfRun").ToList();
         Assert.Equal(["Clock", "Score", "Riders", "Result"], hudParts.Select(p => p.Name));
         Assert.True(cabParts.Count > 60);
 
@@ -319,7 +323,10 @@ public class MissionSceneTests
         var camera = cab.DriveCamera!.GetComponent<Camera>()!;
         Assert.Same(camera, Cameras.Active(game));
         var meter = cab.Hari!.Transform.Parent!;
-        var hud = game.Find("/Canvas")!.SelfAndDescendants().Skip(1).Select(game.UI.ScreenRect).ToList();
+        // What the HUD draws while driving (the end-of-run controls show only once the run has ended).
+        var hud = game.Find("/Canvas")!.SelfAndDescendants().Skip(1)
+            .Where(o => o.ActiveInHierarchy && (o.GetComponent<Image>() is not null || o.GetComponent<Text>() is not null))
+            .Select(game.UI.ScreenRect).ToList();
 
         float focal = size[1] / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         foreach (var rim in new[] { Vector3.Zero, new(0.045f, 0f, 0f), new(-0.045f, 0f, 0f), new(0f, 0.045f, 0f), new(0f, -0.045f, 0f) })

@@ -76,7 +76,8 @@ public class SoundTests(ITestOutputHelper output)
     public void The_sound_folder_holds_exactly_the_game_clips_within_its_size_budget()
     {
         var files = Directory.GetFiles(SoundFolder, "*.wav").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
-        Assert.Equal(Clips.Select(c => c.Name).Order(StringComparer.Ordinal), files);
+        // The menu music is checked by MusicTests.
+        Assert.Equal(Clips.Select(c => c.Name).Append("menu-theme").Order(StringComparer.Ordinal), files);
         long total = Directory.GetFiles(SoundFolder, "*.wav").Sum(f => new FileInfo(f).Length);
         Assert.True(total < MaxFolderBytes, $"the clips take {total} bytes");
     }

@@ -28,7 +28,8 @@ public sealed class DesktopHost
         var log = new ConsoleLog();
         IStore store = _cl.Store is not null ? new FileStore(_cl.Store, log) : new FileStore(FileStore.DefaultPath(), log);
         var device = new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(log), log);
-        var game = GameFactory.Create(content, store, _cl.Seed, device);
+        // A screenshot run keeps the adverts on the frames, so the picture is the same every time.
+        var game = GameFactory.Create(content, store, _cl.Seed, device, _cl.Screenshot is null ? new ThreadAdTimer() : null);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
