@@ -87,7 +87,7 @@ public sealed partial class Line
                     // Its volume reaches from just behind the person across the track, so a train that has not
                     // warned meets it; once the person steps back it is switched off.
                     ["components"] = new JsonArray(
-                        new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Numbers(0, -DangerHeight + 0.45, 0.5), ["Size"] = Numbers(0.5, 0.9, 1.4) },
+                        new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Numbers(0, -DangerHeight + 0.45, 0.8), ["Size"] = Numbers(0.5, 0.9, 2.0) },
                         new JsonObject { ["type"] = nameof(HumanKikenDrive) },
                         new JsonObject { ["type"] = nameof(FigureGait) }),
                     ["children"] = new JsonArray(Model(new GameRandom(StableSeed(warning.Name)), man: true, -DangerHeight)),
@@ -141,7 +141,8 @@ public sealed partial class Line
                 double jitter = (random.Value - 0.5) * 0.16;
                 var pose = track.PoseAt(origin + f * door + jitter).Moved(0, side * depth);
                 pose = pose with { Heading = LaidTrack.Wrap(pose.Heading + side * 90) };
-                group.Add(Alighting(i + 1, pose, man: i % 2 == 1 ^ random.Value < 0.3f, kudari, figures.Station, random));
+                // Doors alternate, and kinds alternate in pairs, so each door has men and women to let off.
+                group.Add(Alighting(i + 1, pose, man: (i + 1) / 2 % 2 == 1, kudari, figures.Station, random));
             }
         }
 
