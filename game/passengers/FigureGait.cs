@@ -55,11 +55,18 @@ public sealed class FigureGait : Component
     public Gait Current;
 
     private Transform? _legLeft, _legRight, _armLeft, _armRight;
+    private humannew? _boarding;
+    private humanORIRU2? _walker;
+    private HumanKikenDrive? _person;
     private float _swing;
+    private bool _hanging = true;
 
     /// <inheritdoc />
     protected override void Awake()
     {
+        _boarding = GameObject.GetComponent<humannew>();
+        _walker = GameObject.GetComponent<humanORIRU2>();
+        _person = GameObject.GetComponent<HumanKikenDrive>();
         var model = Transform.Find(ModelName);
         _legLeft = model?.Find("LegLeft");
         _legRight = model?.Find("LegRight");
@@ -70,7 +77,7 @@ public sealed class FigureGait : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        Current = GaitOf(GameObject);
+        Current = Of(_boarding, _walker, _person);
         var (amplitude, rate) = Current switch
         {
             Gait.Walk => (WalkSwing, WalkRate),
@@ -83,16 +90,26 @@ public sealed class FigureGait : Component
         // Ease the swing in and out over about a fifth of a second so a start or stop does not snap the limbs.
         float ease = Math.Clamp(dt * 5f, 0f, 1f);
         _swing += (amplitude - _swing) * ease;
+        // Most figures stand all run: once their limbs hang still they are left alone.
+        if (amplitude == 0f && _swing < 0.05f)
+        {
+            _swing = 0f;
+            if (_hanging) return;
+            _hanging = true;
+        }
+        else _hanging = false;
         Pose(LegAngle(Phase, _swing));
     }
 
     /// <summary>The gait the flags of the object's figure component ask for.</summary>
-    public static Gait GaitOf(GameObject figure)
+    public static Gait GaitOf(GameObject figure) =>
+        Of(figure.GetComponent<humannew>(), figure.GetComponent<humanORIRU2>(), figure.GetComponent<HumanKikenDrive>());
+
+    private static Gait Of(humannew? boarding, humanORIRU2? walker, HumanKikenDrive? person)
     {
-        if (figure.GetComponent<humannew>() is { } boarding)
-            return boarding.isrun ? Gait.Run : boarding.iswalk ? Gait.Walk : Gait.Stand;
-        if (figure.GetComponent<humanORIRU2>() is { } walker) return walker.iswalk ? Gait.Walk : Gait.Stand;
-        if (figure.GetComponent<HumanKikenDrive>() is { } person) return person.isback ? Gait.Back : Gait.Stand;
+        if (boarding is not null) return boarding.isrun ? Gait.Run : boarding.iswalk ? Gait.Walk : Gait.Stand;
+        if (walker is not null) return walker.iswalk ? Gait.Walk : Gait.Stand;
+        if (person is not null) return person.isback ? Gait.Back : Gait.Stand;
         return Gait.Stand;
     }
 

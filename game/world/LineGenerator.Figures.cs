@@ -90,7 +90,7 @@ public sealed partial class Line
                         new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Numbers(0, -DangerHeight + 0.45, 0.8), ["Size"] = Numbers(0.5, 0.9, 2.0) },
                         new JsonObject { ["type"] = nameof(HumanKikenDrive) },
                         new JsonObject { ["type"] = nameof(FigureGait) }),
-                    ["children"] = new JsonArray(Model(new GameRandom(StableSeed(warning.Name)), man: true, -DangerHeight)),
+                    ["children"] = new JsonArray(Model(new GameRandom(StableSeed(warning.Name)), man: true, -DangerHeight, top: "figure-top-yellow")),
                 };
                 obj["children"] = new JsonArray(
                     Part("BoardPost", Shape("Cylinder", [0.06, 1.0, 0.06], [side * 1.3, 0.5, 0], "signal-post", isStatic: false)),
@@ -108,7 +108,9 @@ public sealed partial class Line
             double origin = berth.At + f * ColliderBehind;
             bool kudari = settings.Direction == LineDirection.Down;
             var random = new GameRandom(StableSeed(path));
-            var group = Children(Group(path));
+            var groupObj = Group(path);
+            groupObj["components"] = new JsonArray(new JsonObject { ["type"] = nameof(FigureCrowd) });
+            var group = Children(groupObj);
             var platform = NearestPlatform(station, track, berth.At);
             double farthest = FarthestWait(platform, track, berth.At);
 
@@ -216,11 +218,12 @@ public sealed partial class Line
             ["Size"] = Numbers(0.28, 0.8, 0.26),
         };
 
-        // A man or a woman model, a little taller or shorter, in colours drawn from the random source.
-        private static JsonObject Model(GameRandom random, bool man, double lift)
+        // A man or a woman model, a little taller or shorter, in colours drawn from the random source (the top may be given).
+        private static JsonObject Model(GameRandom random, bool man, double lift, string? top = null)
         {
             string Pick(string[] list) => list[random.Range(0, list.Length)];
-            string top = Pick(Tops), hair = Pick(Hair), skin = Pick(Skin);
+            top ??= Pick(Tops);
+            string hair = Pick(Hair), skin = Pick(Skin);
             double scale = 0.94 + random.Value * 0.1;
             var overrides = new JsonObject
             {
