@@ -194,3 +194,96 @@ public class WarningPointTests
         Assert.False(line.Warning.trainin);
     }
 }
+
+public class RoadVehicleTests
+{
+    // A vehicle facing +x by the track at z 20 with a volume across the track, and the train (tagged "Player") at z.
+    private static (Game Game, GameObject Vehicle, GameObject Train) Scene(int seed)
+    {
+        GameObject vehicle = null!, train = null!;
+        var source = new CodeSceneSource().Add("road", (g, root) =>
+        {
+            train = new GameObject(g, "Train", root.Transform) { Tag = "Player" };
+            train.AddComponent<RigidBody>().IsKinematic = true;
+            train.AddComponent<BoxCollider>().Size = new Vector3(1.3f, 1.8f, 10f);
+            vehicle = new GameObject(g, "Car", root.Transform);
+            vehicle.Transform.Position = new Vector3(-4f, 0f, 20f);
+            vehicle.Transform.EulerAngles = new Vector3(0f, 90f, 0f);
+            var volume = vehicle.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            volume.Size = new Vector3(6f, 2f, 12f);
+            volume.Center = new Vector3(0f, 1f, 4f);
+            vehicle.AddComponent<CarController>();
+        });
+        var game = new Game(new GameOptions { Scenes = source, Store = new MemoryStore(), Seed = seed });
+        game.Time.DeltaTime = WarningLine.Step;
+        game.LoadScene("road");
+        return (game, vehicle, train);
+    }
+
+    private static (Game Game, GameObject Vehicle, GameObject Train) Present()
+    {
+        for (int seed = 0; ; seed++)
+        {
+            var s = Scene(seed);
+            s.Game.Step();
+            if (!s.Vehicle.IsDestroyed) return s;
+        }
+    }
+
+    [Fact]
+    public void About_three_vehicles_in_ten_are_there_and_each_keeps_its_roll()
+    {
+        int present = 0;
+        for (int seed = 0; seed < 400; seed++)
+        {
+            var (game, vehicle, _) = Scene(seed);
+            float roll = vehicle.GetComponent<CarController>()!.Aruku;
+            game.Step();
+            Assert.Equal(roll < CarController.PresenceBelow, vehicle.IsDestroyed);
+            if (!vehicle.IsDestroyed) present++;
+        }
+        Assert.InRange(present, 90, 150);
+    }
+
+    [Fact]
+    public void The_horn_before_the_train_reaches_the_vehicle_does_not_start_it_but_once_there_it_does_for_good()
+    {
+        var (game, vehicle, train) = Present();
+        var car = vehicle.GetComponent<CarController>()!;
+        train.Transform.Position = new Vector3(0f, 0f, -20f);
+        car.Tappedkiteki();
+        game.Step(30);
+        Assert.False(car.carstart);
+        Assert.Equal(new Vector3(-4f, 0f, 20f), vehicle.Transform.Position);
+
+        train.Transform.Position = new Vector3(0f, 0f, 18f);   // still holding the horn
+        game.Step(2);
+        Assert.True(car.trainin);
+        Assert.True(car.carstart);
+
+        car.Hanasukiteki();
+        train.Transform.Position = new Vector3(0f, 0f, 60f);
+        var at = vehicle.Transform.Position;
+        game.Step(60);
+        Assert.True(car.carstart);
+        Assert.Equal(at.X + 60 * CarController.DriveSpeed * WarningLine.Step, vehicle.Transform.Position.X, 3);
+        Assert.Equal(at.Z, vehicle.Transform.Position.Z, 3);
+    }
+
+    [Fact]
+    public void The_cab_horn_alone_does_not_start_it_and_a_new_scene_forgets_the_held_horn()
+    {
+        var (game, vehicle, train) = Present();
+        var car = vehicle.GetComponent<CarController>()!;
+        train.Transform.Position = new Vector3(0f, 0f, 20f);
+        game.Run().DriveController.kiteki = true;
+        game.Step(10);
+        Assert.True(car.trainin);
+        Assert.False(car.carstart);
+
+        car.Tappedkiteki();
+        game.LoadScene("road");
+        Assert.False(game.Run().CarController.kiteki);
+    }
+}
