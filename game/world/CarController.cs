@@ -25,6 +25,13 @@ public sealed class CarController : Component
     /// <summary>The presence roll, 0 to 100, drawn once at scene start.</summary>
     public float Aruku;
 
+    /// <summary>
+    /// The horn button whose press and release reach this vehicle. A vehicle that is there for the run adds its two
+    /// operations to the button's down and up lists at scene start, so the many vehicles that are removed leave
+    /// no wiring behind.
+    /// </summary>
+    public Button? Horn;
+
     /// <inheritdoc />
     protected override void Start()
     {
@@ -32,7 +39,13 @@ public sealed class CarController : Component
         this.Run().CarController.kiteki = false;
         carstart = false;
         Aruku = Game.Random.Range(0f, 100f);
-        if (Aruku < PresenceBelow) Game.Destroy(GameObject);
+        if (Aruku < PresenceBelow)
+        {
+            Game.Destroy(GameObject);
+            return;
+        }
+        Horn?.OnDown.Add(OperationBinding.Resolve(GameObject, nameof(Tappedkiteki), null));
+        Horn?.OnUp.Add(OperationBinding.Resolve(GameObject, nameof(Hanasukiteki), null));
     }
 
     /// <inheritdoc />

@@ -26,7 +26,8 @@ internal sealed record LineFile(
     LineCurves Curves,
     IReadOnlyList<LineSpan> Sheds,
     IReadOnlyList<LineWater> Water,
-    IReadOnlyList<LineWarning> Warnings);
+    IReadOnlyList<LineWarning> Warnings,
+    IReadOnlyList<LineVehicle> Vehicles);
 
 /// <summary>A track: where it starts (absolute or from another track's end), its pieces, its sense and the directions it is taken in.</summary>
 internal sealed record LineTrack(
@@ -51,6 +52,9 @@ internal sealed record LineStation(
 /// berth of a direction and how many places by the car's doors alighting passengers step off from.
 /// </summary>
 internal sealed record LineFigures(string Field, int Station, int Waiting, int Alighting);
+
+/// <summary>A road vehicle waiting on a crossing's road, Distance from the track on its Side (+1 right, -1 left of the track's chainage).</summary>
+internal sealed record LineVehicle(string Name, string Field, string Crossing, int Side, double Distance, string Colour);
 
 /// <summary>A horn-warning point for trains of Dir, with the person in danger Person further on, Offset to the right of the track.</summary>
 internal sealed record LineWarning(string Name, string Field, string Track, double At, LineDirection Dir, double Person, double Offset);
@@ -98,7 +102,7 @@ internal static class LineFileReader
         {
             var top = new Node(doc.RootElement, "", file);
             top.Only("format", "name", "tracks", "points", "stations", "signals", "approaches", "ats", "announcements",
-                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water", "warnings");
+                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water", "warnings", "vehicles");
             if (top.Get("format").Int() != 1) throw top.Get("format").Fail("expected 1");
             var curves = top.Opt("curves") is { } c ? ReadCurves(c) : new LineCurves(0, 0);
             return new LineFile(
@@ -116,7 +120,8 @@ internal static class LineFileReader
                 curves,
                 top.List("sheds", ReadSpan),
                 top.List("water", ReadWater),
-                top.List("warnings", ReadWarning));
+                top.List("warnings", ReadWarning),
+                top.List("vehicles", ReadVehicle));
         }
     }
 
@@ -194,6 +199,15 @@ internal static class LineFileReader
         if (waiting is < 0 or > 40) throw n.Get("waiting").Fail("expected 0 to 40 figures");
         if (alighting is < 0 or > 12) throw n.Get("alighting").Fail("expected 0 to 12 places");
         return new LineFigures(n.Path, station, waiting, alighting);
+    }
+
+    private static LineVehicle ReadVehicle(Node n)
+    {
+        n.Only("name", "crossing", "side", "distance", "colour");
+        double distance = n.Get("distance").Number();
+        if (distance < 5 || distance > 18) throw n.Get("distance").Fail("expected 5 to 18 from the track (clear of the barriers, on the crossing's road)");
+        int side = n.Get("side").Choice("left", "right") == "right" ? 1 : -1;
+        return new LineVehicle(n.Get("name").Name(), n.Path, n.Get("crossing").Text(), side, distance, n.Get("colour").Text());
     }
 
     private static LineWarning ReadWarning(Node n)

@@ -22,6 +22,10 @@ public sealed partial class Line
     // so that its way runs through the door and it is inside the car's "Shanai" volume a step later.
     private const double DoorAim = 0.72;
 
+    // The crossings' road surface, and the cab layer's horn button that the road vehicles hear.
+    private const double RoadHeight = -0.04;
+    private const string HornButton = "/Canvas01/Horn";
+
     // Places inside the car where alighting passengers start, nearest the door first; they walk out through it.
     private static readonly double[] AlightDepths = [0.45, 0.1, -0.25];
 
@@ -98,6 +102,42 @@ public sealed partial class Line
                     personObj);
                 Add("Lineside/Warnings", obj);
             }
+        }
+
+        /// <summary>
+        /// The road vehicles: each waits on its crossing's road, in the left-hand lane, facing away from the track,
+        /// with a volume along the track that the train passes through, and hears the cab layer's horn button.
+        /// </summary>
+        public void Vehicles()
+        {
+            foreach (var vehicle in layout.Line.Vehicles)
+            {
+                var crossing = layout.Line.Crossings.First(c => c.Name == vehicle.Crossing);
+                var at = layout.Place(crossing.Track, crossing.At, 0, crossing.Field);
+                // The road's +z runs from the track's left side to its right.
+                var road = at with { Heading = LaidTrack.Wrap(at.Heading + crossing.Angle) };
+                var facing = vehicle.Side > 0 ? road : road.Reversed;
+                var pose = facing.Moved(vehicle.Distance, -crossing.Width / 4);
+                var obj = Posed(vehicle.Name, pose, y: RoadHeight);
+                obj["components"] = new JsonArray(
+                    Volume([24, 2, 2.4], [crossing.Width / 4, 1, -vehicle.Distance]),
+                    new JsonObject { ["type"] = nameof(CarController), ["Horn"] = HornButton });
+                obj["children"] = new JsonArray(
+                    Part("Body", Shape("Box", [0.84, 0.34, 2.0], [0, 0.32, 0], vehicle.Colour, isStatic: false)),
+                    Part("Cabin", Shape("Box", [0.76, 0.3, 1.05], [0, 0.64, -0.15], vehicle.Colour, isStatic: false)),
+                    Part("Windows", Shape("Box", [0.78, 0.2, 0.95], [0, 0.66, -0.15], "window-glass", isStatic: false)),
+                    Part("Lamps", Shape("Box", [0.7, 0.06, 0.02], [0, 0.4, 1.0], "lamp-head", isStatic: false)),
+                    Wheel("WheelFrontLeft", -0.4, 0.62), Wheel("WheelFrontRight", 0.4, 0.62),
+                    Wheel("WheelRearLeft", -0.4, -0.62), Wheel("WheelRearRight", 0.4, -0.62));
+                Add("Lineside/Vehicles", obj);
+            }
+        }
+
+        private static JsonObject Wheel(string name, double x, double z)
+        {
+            var wheel = Shape("Cylinder", [0.28, 0.1, 0.28], [x, 0.14, z], "rubber-black", isStatic: false);
+            wheel["Rotation"] = Numbers(0, 0, 90);
+            return Part(name, wheel);
         }
 
         private void BerthFigures(string path, LineStation station, LineFigures figures, LineBerth berth)

@@ -69,6 +69,7 @@ public sealed partial class Line : ISceneGenerator
         else if (features.Contains("passengers")) build.Stations(passengers: true, platforms: false);
         if (figures && features.Contains("passengers")) build.Figures(startBerth);
         if (figures) build.Warnings();
+        if (figures) build.Vehicles();
         if (features.Contains("signals")) build.HomeSignals();
         if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", "ATS", Builder.AtsSize, Builder.AtsCenter, beacon: true);
         if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", "Shingou", Builder.ApproachSize, Builder.VolumeCenter);

@@ -274,3 +274,44 @@ internal static class FigureFlags
     /// <summary>Whether a boarding figure's station flag N (1 to 7) is set.</summary>
     public static bool WaitsAtAny(this humannew h, int station) => station == 7 ? h.Station7 : h.WaitsAt(station);
 }
+
+public class RoadVehicleSceneTests
+{
+    [Fact]
+    public void A_vehicle_waits_on_its_crossings_road_facing_away_hears_the_horn_button_and_drives_off_once_the_train_has_come_by()
+    {
+        // The first seed from which 日沢's town-road car is there in sim1.
+        for (int seed = 1; seed < 60; seed++)
+        {
+            var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed);
+            game.LoadScene("sim1");
+            game.Step();
+            var car = game.Find("Line/Lineside/Vehicles/Car1");
+            if (car is null || car.IsDestroyed) continue;
+
+            var vehicle = car.GetComponent<CarController>()!;
+            var horn = game.Find("/Canvas01/Horn")!.GetComponent<Button>()!;
+            Assert.Contains(horn.OnDown, b => b.Target == vehicle && b.Method == nameof(CarController.Tappedkiteki));
+            Assert.Contains(horn.OnUp, b => b.Target == vehicle && b.Method == nameof(CarController.Hanasukiteki));
+
+            var crossing = game.Find("Line/Lineside/Crossings/Crossing1")!.Transform;
+            var local = crossing.InverseTransformPoint(car.Transform.Position);
+            Assert.InRange(MathF.Abs(local.Z), 5f, 9f);          // along the road, clear of the barriers
+            Assert.InRange(MathF.Abs(local.X), 0.2f, 1.2f);      // in a lane
+            Assert.True(Vector3.Dot(car.Transform.Forward, crossing.Forward) * MathF.Sign(local.Z) > 0.99f, "the car faces away from the track");
+
+            // Stand the train on the crossing and sound the horn: the car drives away from the track.
+            var train = Missions.Cab(game).Transform;
+            train.Position = crossing.Position;
+            game.Step(2);
+            Assert.True(vehicle.trainin);
+            var from = car.Transform.Position;
+            horn.OnDown.ForEach(b => b.Invoke());
+            game.Step(60);
+            Assert.True(vehicle.carstart);
+            Assert.True(Vector3.Distance(car.Transform.Position, crossing.Position) > Vector3.Distance(from, crossing.Position) + 0.4f);
+            return;
+        }
+        Assert.Fail("no seed below 60 has the car");
+    }
+}

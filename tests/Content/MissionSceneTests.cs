@@ -145,7 +145,8 @@ public class MissionSceneTests
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         var all = game.Scenes.AllComponents<Button>().ToList();
-        var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).ToList();
+        // Road vehicles that are there for the run add themselves to the horn button.
+        var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
 
         Assert.Equal(buttons, all.Count);
         Assert.Equal(bindings, bound.Count);
