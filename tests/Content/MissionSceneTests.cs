@@ -148,7 +148,8 @@ public class MissionSceneTests
         var all = game.Scenes.AllComponents<Button>()
             .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!))
             .ToList();
-        var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).ToList();
+        // Road vehicles that are there for the run add themselves to the horn button.
+        var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
 
         Assert.Equal(buttons, all.Count);
         Assert.Equal(bindings, bound.Count);
