@@ -7,8 +7,9 @@ namespace Hizawa.Line.World;
 /// Starts the player's train where the chosen variant of a scene begins. A scene that serves variants on different
 /// stretches of the line lays the line once per stretch (each with its own direction, points and "Start" marker);
 /// at set-up, by the value of the stored selection key, this switches on that variant's line, switches the others
-/// off and stands the train (and its trailing car) at the line's "Start" marker. A value without a line, or a line
-/// without a marker, leaves the train where the scene placed it.
+/// off, switches on the variant's own part of the scene (and the parts of the others off) and stands the train (and
+/// its trailing car) at the line's "Start" marker. A value without a line leaves the scene as it is; a line without a
+/// marker leaves the train where the scene placed it.
 /// </summary>
 public sealed class StartBerth : Component
 {
@@ -23,6 +24,9 @@ public sealed class StartBerth : Component
 
     /// <summary>The car coupled behind the train, if any; it keeps its place behind the train.</summary>
     public GameObject? Trailer;
+
+    /// <summary>Other objects that belong to one variant each, by the key's value (the same object may serve several); the others are switched off.</summary>
+    public GameObject?[] Parts = [];
 
     /// <summary>Objects the runs of these lines have no use for (stop areas of stations passed out of service); switched off.</summary>
     public GameObject?[] Unserved = [];
@@ -39,6 +43,8 @@ public sealed class StartBerth : Component
         if (value < 0 || value >= Lines.Length || Lines[value] is not { } chosen) return;
         Chosen = chosen;
         foreach (var line in Lines.Distinct()) line?.SetActive(line == chosen);
+        var part = value < Parts.Length ? Parts[value] : null;
+        foreach (var other in Parts.Distinct()) other?.SetActive(other == part);
         if (Train is null || Game.Find($"/{chosen.Transform.Path}/Start") is not { } start) return;
 
         var train = Train.Transform;

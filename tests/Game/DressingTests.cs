@@ -265,6 +265,41 @@ public class LandscapeTests
             Assert.Equal(kept, terrain.ActiveSelf);
         }
     }
+
+    // On the shipped scenes at the lowest quality: the landscape goes; the ground, the sea, the crossings and all of
+    // the line the cab and the rules use (tracks, platforms, signals, stop areas, line-side volumes) stay.
+    [Theory]
+    [InlineData("Loadingsim1")]
+    [InlineData("Loadingsim13")]
+    [InlineData("Loadingsren4")]
+    public void The_lowest_quality_drops_only_the_landscape_of_a_mission_scene(string launch)
+    {
+        var low = Hizawa.Tests.Content.Missions.Launch(launch, (StoreKeys.Qual, 2));
+        var full = Hizawa.Tests.Content.Missions.Launch(launch, (StoreKeys.Qual, 0));
+        low.Step(2);
+        full.Step(2);
+
+        Assert.False(low.Find("/Scenery/Landscape")!.ActiveInHierarchy);
+        Assert.True(full.Find("/Scenery/Landscape")!.ActiveInHierarchy);
+        foreach (var kept in new[] { "/Scenery/Ground", "/Scenery/Sea", "/Scenery/Crossings" })
+            Assert.True(low.Find(kept)!.ActiveInHierarchy, $"{launch}: {kept} is off");
+        Assert.NotEmpty(low.Find("/Scenery/Landscape")!.SelfAndDescendants().SelectMany(o => o.Components).OfType<Scatter>());
+
+        // Everything active outside the landscape is the same at both qualities.
+        static List<string> Active(Game g, Func<Component, bool> kind) =>
+            [.. g.Scenes.Ordered().Where(o => o.ActiveInHierarchy && !o.Transform.Path.StartsWith("Scenery/Landscape", StringComparison.Ordinal) && o.Components.Any(kind)).Select(o => o.Transform.Path)];
+        foreach (var kind in new Func<Component, bool>[] { c => c is Track { Enabled: true }, c => c is BoxCollider, c => c is MeshShape })
+            Assert.Equal(Active(full, kind), Active(low, kind));
+        Assert.Contains(Active(low, c => c is MeshShape), p => p.Contains("/Platform/Deck", StringComparison.Ordinal));
+        Assert.Contains(Active(low, c => c is MeshShape), p => p.Contains("/Signal-", StringComparison.Ordinal));
+        Assert.Contains(Active(low, c => c is BoxCollider), p => p.StartsWith("Line", StringComparison.Ordinal) && p.Contains("/Stations/", StringComparison.Ordinal));
+        Assert.DoesNotContain(low.Find("/Scenery/Landscape")!.SelfAndDescendants(), o => o.Components.Any(c => c is BoxCollider or Track));
+
+        // The cab camera sees less far at the lowest quality.
+        var cab = Hizawa.Tests.Content.Missions.Cab(low);
+        Assert.Equal(400f, full.Scenes.AllComponents<Camera>().Single(c => c.GameObject.Name == "DriveCamera" && c.GameObject.ActiveInHierarchy).FarClip);
+        Assert.Equal(100f, cab.DriveCamera!.GetComponentInChildren<Camera>()!.FarClip);
+    }
 }
 
 public class CurveSquealTests
