@@ -379,3 +379,62 @@ public class CurveSquealTests
         AssertLastsFrames(game, squeal, limiter, 13);
     }
 }
+
+public class StartBerthTests
+{
+    // Two lines, the second with its start marker at (100, 0, 50) facing east; the train and its trailer at the origin facing north.
+    private static (Game Game, GameObject LineA, GameObject LineB, GameObject Train, GameObject Trailer, StartBerth Berth) Load(int value)
+    {
+        GameObject lineA = null!, lineB = null!, train = null!, trailer = null!;
+        StartBerth berth = null!;
+        var game = DressingScene.Load(SceneNames.SimRen, root =>
+        {
+            lineA = DressingScene.Make(root, "LineA");
+            lineB = DressingScene.Make(root, "LineB", active: false);
+            var start = DressingScene.Make(lineB, "Start");
+            start.Transform.Position = new Vector3(100f, 0f, 50f);
+            start.Transform.Rotation = Rotations.FromEuler(0f, 90f, 0f);
+            train = DressingScene.Make(root, "Train");
+            trailer = DressingScene.Make(root, "Trailer");
+            trailer.Transform.Position = new Vector3(0f, 0f, -10.4f);
+            berth = DressingScene.Make(root, "Dressing").AddComponent<StartBerth>();
+            berth.Key = StoreKeys.Simren1;
+            berth.Lines = [lineA, lineB, lineA, lineB];
+            berth.Train = train;
+            berth.Trailer = trailer;
+        }, (StoreKeys.Simren1, value));
+        return (game, lineA, lineB, train, trailer, berth);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_variant_on_another_line_switches_to_it_and_stands_the_train_and_its_trailer_at_its_start(int value)
+    {
+        var (_, lineA, lineB, train, trailer, berth) = Load(value);
+
+        Assert.Same(lineB, berth.Chosen);
+        Assert.False(lineA.ActiveSelf);
+        Assert.True(lineB.ActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(100f, 0f, 50f), train.Transform.Position) < 1e-4f);
+        Assert.Equal(90f, train.Transform.EulerAngles.Y, 3);
+        // The trailer keeps its place 10.4 behind, now to the west, facing the same way.
+        Assert.True(Vector3.Distance(new Vector3(89.6f, 0f, 50f), trailer.Transform.Position) < 1e-3f, $"{trailer.Transform.Position}");
+        Assert.True(Vector3.Dot(train.Transform.Forward, trailer.Transform.Forward) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_variant_on_the_scenes_own_line_or_none_leaves_the_train_where_it_stands(int value)
+    {
+        var (_, lineA, lineB, train, trailer, _) = Load(value);
+
+        Assert.True(lineA.ActiveSelf);
+        Assert.False(lineB.ActiveSelf);
+        Assert.Equal(Vector3.Zero, train.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0f, -10.4f), trailer.Transform.Position);
+    }
+}
