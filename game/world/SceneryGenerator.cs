@@ -8,10 +8,10 @@ namespace Hizawa.Line.World;
 /// <summary>
 /// The world around a line, from <c>line/scenery-NAME.json</c> and the line file it names (the generating object
 /// stands at the origin): <c>Ground</c> and <c>Sea</c> (land and water to the horizon, around the line's own water),
-/// <c>Hills</c>, <c>Forest</c>, <c>Fields</c>, <c>Towns/NAME</c> (houses and streets), <c>Roads</c>,
-/// <c>Buildings</c>, <c>Poles</c> (beside the line), <c>Shore</c> (sea walls, beaches, wave breakers),
-/// <c>Harbours</c> (quays and boats) and <c>Crossings/NAME</c> (the road beyond the line's crossing, lamps and
-/// barriers; see <see cref="CrossingGenerator"/>). Trees, houses, rocks, boats, poles and hills are
+/// <c>Crossings/NAME</c> (the road beyond the line's crossing, lamps and barriers; see <see cref="CrossingGenerator"/>)
+/// and <c>Landscape</c>, which the lowest quality leaves out: <c>Landscape/Hills</c>, <c>Forest</c>, <c>Fields</c>,
+/// <c>Towns/NAME</c> (houses and streets), <c>Roads</c>, <c>Buildings</c>, <c>Poles</c> (beside the line),
+/// <c>Shore</c> (sea walls, beaches, wave breakers) and <c>Harbours</c> (quays and boats). Trees, houses, rocks, boats, poles and hills are
 /// <see cref="Scatter"/> lists the renderer draws instanced (hills merged). Everything keeps clear of the tracks, platforms,
 /// roads and water; the random source is the block's, so every load is the same. Parameter: <c>"scenery"</c>.
 /// </summary>
@@ -468,8 +468,20 @@ internal sealed class SceneryWorld
         new FieldGenerator(this).Lay();
         new ForestGenerator(this).Lay();
         Items.Emit(this);
-        return _roots;
+        // The ground, the sea and the crossings stay at the lowest quality; the rest is the landscape it leaves out.
+        var landscape = new JsonObject { ["name"] = Landscape, ["children"] = new JsonArray() };
+        var kept = new List<JsonObject>();
+        foreach (var root in _roots)
+        {
+            if (root["name"]?.GetValue<string>() is "Ground" or "Sea" or "Crossings") kept.Add(root);
+            else SceneryJson.Children(landscape).Add(root);
+        }
+        kept.Add(landscape);
+        return kept;
     }
+
+    /// <summary>The group of everything but the ground, the sea and the crossings, which the lowest quality leaves out.</summary>
+    public const string Landscape = "Landscape";
 
     /// <summary>A track of the line; a failure naming this file's field when there is none.</summary>
     public LaidTrack Track(string name, string field)

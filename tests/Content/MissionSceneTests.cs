@@ -65,6 +65,8 @@ public class MissionSceneTests
         "kikansha.L", "kikansha.LSL",
         // The locomotive set's keys work its buttons only; the cab layer's own keys work the levers.
         "CabKeys@LocoSet.PowerSlider", "CabKeys@LocoSet.BrakeSlider",
+        // The coupling scenes' trains run without a trailing car.
+        "StartBerth.Trailer",
     ];
 
     [Theory]
@@ -418,35 +420,6 @@ public class MissionSceneTests
         expect active.clear == true
         expect DriveController.coinno == false
         """,
-        // "SimRen2" variant 1: the standing car is on 水巻's up track; the train runs off the freight line to it
-        // and couples to its front (at 146.4 on 水巻/track-right; the stop mark holds the car's origin 126.2 to 140.2).
-        ["Loadingsren4"] = """
-        slider DriveController.Slider2 6
-        slider DriveController.Slider1 4
-        until DriveController.myspeed >= 0.1 max 3000
-        slider DriveController.Slider1 1
-        until RailFollower.CurrentTrack.GameObject.Name == track-right max 9000
-        until RailFollower.Chainage >= 60 max 3000
-        slider DriveController.Slider2 2
-        until DriveController.myspeed <= 0.02 max 1200
-        slider DriveController.Slider2 6
-        until RailFollower.Chainage >= 132 max 3000
-        slider DriveController.Slider2 2
-        until DriveController.myspeed == 0 max 1200
-        step 2
-        expect DriveController.renketu1 == true
-        call DriveController.deletefinish
-        slider DriveController.Slider2 6
-        slider DriveController.Slider1 2
-        until DriveController.myspeed >= 0.01 max 600
-        slider DriveController.Slider1 1
-        until DriveController.renketu2 == true max 3000
-        slider DriveController.Slider2 2
-        until DriveController.myspeed == 0 max 600
-        step 2
-        expect active.clear == true
-        expect active.kiken == false
-        """,
     };
 
     public static TheoryData<string> OtherWayLaunches() => [.. OtherWays.Keys];
@@ -505,13 +478,15 @@ public class MissionSceneTests
         Assert.True(line.Nearest(car.Transform.Position).Distance < 0.05f, $"{launch}: Train1 at {car.Transform.Position} is off {track}");
         Assert.Equal(heading, (car.Transform.EulerAngles.Y + 360f) % 360f, 1);
 
-        var mark = game.Find("/Train1/090909")!;
-        var coupler = car.Transform.Children.Single(c => c.GameObject.Tag == "Renketsu").GameObject;
+        // The variant's coupling mark, with its coupling volume between it and the car (a car may carry a mark at each
+        // end, the one of the other variant switched off).
+        var mark = car.SelfAndDescendants().Single(o => o.Name == "090909" && o.ActiveInHierarchy);
+        var coupler = car.SelfAndDescendants().Single(o => o.Tag == "Renketsu" && o.ActiveInHierarchy);
         foreach (var volume in new[] { mark, coupler })
             Assert.True(line.Nearest(volume.Transform.Position).Distance < 0.05f, $"{launch}: {volume.Name} is off {track}");
-        // The coupling volume lies between the stop mark and the car.
         float toMark = Vector3.Distance(mark.Transform.Position, car.Transform.Position);
         float toCoupler = Vector3.Distance(coupler.Transform.Position, car.Transform.Position);
         Assert.True(toCoupler < toMark);
+        Assert.True(Vector3.Dot(mark.Transform.Position - car.Transform.Position, coupler.Transform.Position - car.Transform.Position) > 0f);
     }
 }

@@ -265,6 +265,41 @@ public class LandscapeTests
             Assert.Equal(kept, terrain.ActiveSelf);
         }
     }
+
+    // On the shipped scenes at the lowest quality: the landscape goes; the ground, the sea, the crossings and all of
+    // the line the cab and the rules use (tracks, platforms, signals, stop areas, line-side volumes) stay.
+    [Theory]
+    [InlineData("Loadingsim1")]
+    [InlineData("Loadingsim13")]
+    [InlineData("Loadingsren4")]
+    public void The_lowest_quality_drops_only_the_landscape_of_a_mission_scene(string launch)
+    {
+        var low = Hizawa.Tests.Content.Missions.Launch(launch, (StoreKeys.Qual, 2));
+        var full = Hizawa.Tests.Content.Missions.Launch(launch, (StoreKeys.Qual, 0));
+        low.Step(2);
+        full.Step(2);
+
+        Assert.False(low.Find("/Scenery/Landscape")!.ActiveInHierarchy);
+        Assert.True(full.Find("/Scenery/Landscape")!.ActiveInHierarchy);
+        foreach (var kept in new[] { "/Scenery/Ground", "/Scenery/Sea", "/Scenery/Crossings" })
+            Assert.True(low.Find(kept)!.ActiveInHierarchy, $"{launch}: {kept} is off");
+        Assert.NotEmpty(low.Find("/Scenery/Landscape")!.SelfAndDescendants().SelectMany(o => o.Components).OfType<Scatter>());
+
+        // Everything active outside the landscape is the same at both qualities.
+        static List<string> Active(Game g, Func<Component, bool> kind) =>
+            [.. g.Scenes.Ordered().Where(o => o.ActiveInHierarchy && !o.Transform.Path.StartsWith("Scenery/Landscape", StringComparison.Ordinal) && o.Components.Any(kind)).Select(o => o.Transform.Path)];
+        foreach (var kind in new Func<Component, bool>[] { c => c is Track { Enabled: true }, c => c is BoxCollider, c => c is MeshShape })
+            Assert.Equal(Active(full, kind), Active(low, kind));
+        Assert.Contains(Active(low, c => c is MeshShape), p => p.Contains("/Platform/Deck", StringComparison.Ordinal));
+        Assert.Contains(Active(low, c => c is MeshShape), p => p.Contains("/Signal-", StringComparison.Ordinal));
+        Assert.Contains(Active(low, c => c is BoxCollider), p => p.StartsWith("Line", StringComparison.Ordinal) && p.Contains("/Stations/", StringComparison.Ordinal));
+        Assert.DoesNotContain(low.Find("/Scenery/Landscape")!.SelfAndDescendants(), o => o.Components.Any(c => c is BoxCollider or Track));
+
+        // The cab camera sees less far at the lowest quality.
+        var cab = Hizawa.Tests.Content.Missions.Cab(low);
+        Assert.Equal(400f, full.Scenes.AllComponents<Camera>().Single(c => c.GameObject.Name == "DriveCamera" && c.GameObject.ActiveInHierarchy).FarClip);
+        Assert.Equal(100f, cab.DriveCamera!.GetComponentInChildren<Camera>()!.FarClip);
+    }
 }
 
 public class CurveSquealTests
@@ -342,5 +377,64 @@ public class CurveSquealTests
         }
 
         AssertLastsFrames(game, squeal, limiter, 13);
+    }
+}
+
+public class StartBerthTests
+{
+    // Two lines, the second with its start marker at (100, 0, 50) facing east; the train and its trailer at the origin facing north.
+    private static (Game Game, GameObject LineA, GameObject LineB, GameObject Train, GameObject Trailer, StartBerth Berth) Load(int value)
+    {
+        GameObject lineA = null!, lineB = null!, train = null!, trailer = null!;
+        StartBerth berth = null!;
+        var game = DressingScene.Load(SceneNames.SimRen, root =>
+        {
+            lineA = DressingScene.Make(root, "LineA");
+            lineB = DressingScene.Make(root, "LineB", active: false);
+            var start = DressingScene.Make(lineB, "Start");
+            start.Transform.Position = new Vector3(100f, 0f, 50f);
+            start.Transform.Rotation = Rotations.FromEuler(0f, 90f, 0f);
+            train = DressingScene.Make(root, "Train");
+            trailer = DressingScene.Make(root, "Trailer");
+            trailer.Transform.Position = new Vector3(0f, 0f, -10.4f);
+            berth = DressingScene.Make(root, "Dressing").AddComponent<StartBerth>();
+            berth.Key = StoreKeys.Simren1;
+            berth.Lines = [lineA, lineB, lineA, lineB];
+            berth.Train = train;
+            berth.Trailer = trailer;
+        }, (StoreKeys.Simren1, value));
+        return (game, lineA, lineB, train, trailer, berth);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_variant_on_another_line_switches_to_it_and_stands_the_train_and_its_trailer_at_its_start(int value)
+    {
+        var (_, lineA, lineB, train, trailer, berth) = Load(value);
+
+        Assert.Same(lineB, berth.Chosen);
+        Assert.False(lineA.ActiveSelf);
+        Assert.True(lineB.ActiveSelf);
+        Assert.True(Vector3.Distance(new Vector3(100f, 0f, 50f), train.Transform.Position) < 1e-4f);
+        Assert.Equal(90f, train.Transform.EulerAngles.Y, 3);
+        // The trailer keeps its place 10.4 behind, now to the west, facing the same way.
+        Assert.True(Vector3.Distance(new Vector3(89.6f, 0f, 50f), trailer.Transform.Position) < 1e-3f, $"{trailer.Transform.Position}");
+        Assert.True(Vector3.Dot(train.Transform.Forward, trailer.Transform.Forward) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_variant_on_the_scenes_own_line_or_none_leaves_the_train_where_it_stands(int value)
+    {
+        var (_, lineA, lineB, train, trailer, _) = Load(value);
+
+        Assert.True(lineA.ActiveSelf);
+        Assert.False(lineB.ActiveSelf);
+        Assert.Equal(Vector3.Zero, train.Transform.Position);
+        Assert.Equal(new Vector3(0f, 0f, -10.4f), trailer.Transform.Position);
     }
 }
