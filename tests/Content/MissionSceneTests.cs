@@ -146,9 +146,14 @@ public class MissionSceneTests
         (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (15, 17, 6) : (10, 11, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
-        // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests).
+        // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
+        // the information button and panels work the scene's information component.
+        var info = game.Find("/Info")!;
+        var infoButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(info)).ToList();
+        Assert.NotEmpty(infoButtons);
+        Assert.All(infoButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Menu.stuff>(b.Target));
         var all = game.Scenes.AllComponents<Button>()
-            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!))
+            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info))
             .ToList();
         // Road vehicles that are there for the run add themselves to the horn button.
         var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
