@@ -39,7 +39,14 @@ public sealed class Autopilot : Component
     // How far back the way is read, so that a volume the train is already in keeps its whole stretch.
     private const float Behind = 20f;
 
+    // Frames between two readings of the way ahead.
+    private const int ReadEvery = 6;
+
     private readonly List<WayPoint> _way = [];
+    private List<Track>? _tracks;
+    private int _sinceRead = ReadEvery;
+    private bool _slowAtRead;
+    private float _wayEnd = float.PositiveInfinity;
     private readonly Dictionary<string, Button> _buttons = [];
     private DriveController? _cab;
     private LineMarks? _marks;
@@ -166,7 +173,13 @@ public sealed class Autopilot : Component
             return;
         }
 
-        ReadAhead(cab, f);
+        if (!ReadAhead(cab, f))
+        {
+            // Not on a track yet (the first frame of a scene): stand until the way can be read.
+            Doing = "waiting";
+            Set(cab, Handles.Stand);
+            return;
+        }
         bool danger = Ahead.Any(m => m.Kind == MarkKind.Danger && m.Last >= 0f && m.First <= HornReach);
         Horn(cab, danger);
 
@@ -188,7 +201,18 @@ public sealed class Autopilot : Component
             return;
         }
         Doing = "driving";
-        Set(cab, Plan(cab, f));
+        var handles = Plan(cab, f);
+        if (f.myspeed == 0f && handles.Power > 0 && !MayStart(run)) handles = Handles.Stand;
+        Set(cab, handles);
+    }
+
+    // Never away from a stand with a door open or someone at a door, nor before the cab has marked the stop
+    // in an area the train stands in and has not served yet.
+    private bool MayStart(RunState run)
+    {
+        if (!run.DriveDoor.Closed || run.humannew.humantikai) return false;
+        var f = run.DriveController;
+        return !Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > 0f && !Opened(f, m.Station) && m.Station != _servedStation);
     }
 
     private Handles Plan(DriveController cab, DriveControllerFacts f)
@@ -230,33 +254,68 @@ public sealed class Autopilot : Component
                     return m.First - 3f;
             }
         }
-        return _way.Count > 0 ? _way[^1].Distance - 2f : float.PositiveInfinity;
+        return _wayEnd - 2f;
     }
 
-    private void ReadAhead(DriveController cab, DriveControllerFacts f)
+    private bool ReadAhead(DriveController cab, DriveControllerFacts f)
     {
-        var follower = cab.GameObject.GetComponent<RailFollower>();
         var box = cab.GameObject.GetComponent<BoxCollider>();
-        if (follower?.CurrentTrack is not { } track || box is null)
+        if (_marks is null || _marksVersion != Game.Scenes.StructureVersion) _tracks = null;
+        _tracks ??= Game.Scenes.AllComponents<Track>().ToList();
+        if (!Where(cab, _tracks, out var track, out float chainage) || box is null)
         {
             _way.Clear();
             Ahead = [];
-            return;
+            _wayEnd = float.PositiveInfinity;
+            return false;
         }
         if (_marks is null || _marksVersion != Game.Scenes.StructureVersion)
         {
             _marks = new LineMarks(Game.Scenes.AllComponents<BoxCollider>(), o => OwnTrain(cab, o));
             _marksVersion = Game.Scenes.StructureVersion;
+            _sinceRead = ReadEvery;
         }
-        var tracks = Game.Scenes.AllComponents<Track>().ToList();
-        bool along = TrackAhead.RunsAlongChainage(track, follower.Chainage, Transform3(cab).Forward, f.back);
+        // The way is read afresh every few frames; in between the marks only draw nearer by the distance run.
+        float run = Braking.UnitsPerSpeed * f.myspeed * Game.Time.DeltaTime;
+        if (++_sinceRead < ReadEvery && f.myspeed < 0.05f == _slowAtRead)
+        {
+            Ahead = Ahead.Select(m => m with { First = m.First - run, Last = m.Last - run }).ToList();
+            _wayEnd -= run;
+            return true;
+        }
+        _sinceRead = 0;
+        _slowAtRead = f.myspeed < 0.05f;
+        var tracks = _tracks!;
+        bool along = TrackAhead.RunsAlongChainage(track, chainage, cab.GameObject.Transform.Forward, f.back);
         float reach = Math.Max(LookAhead, Braking.StoppingDistance(f.myspeed, Braking.PlanRate) + 60f);
-        TrackAhead.WalkFromBehind(tracks, track, follower.Chainage, along, Behind, reach, 0.5f, _way);
+        TrackAhead.WalkFromBehind(tracks, track, chainage, along, Behind, reach, 0.5f, _way);
         float centreAlong = f.back ? -box.Center.Z : box.Center.Z;
         Ahead = _marks.Along(_way, box.Size / 2f, box.Center.Y, centreAlong);
+        _wayEnd = _way.Count > 0 ? _way[^1].Distance : float.PositiveInfinity;
+        return true;
     }
 
-    private static Transform Transform3(DriveController cab) => cab.GameObject.Transform;
+    // The track the train is on: its follower's, or while it stands (a standing train is not followed) the nearest.
+    private static bool Where(DriveController cab, List<Track> tracks, out Track track, out float chainage)
+    {
+        var follower = cab.GameObject.GetComponent<RailFollower>();
+        if (follower?.CurrentTrack is { } current)
+        {
+            (track, chainage) = (current, follower.Chainage);
+            return true;
+        }
+        var position = cab.GameObject.Transform.Position;
+        float best = follower?.SnapDistance ?? 5f;
+        (track, chainage) = (null!, 0f);
+        foreach (var t in tracks)
+        {
+            if (!t.Enabled || !t.GameObject.ActiveInHierarchy || t.GameObject.IsDestroyed) continue;
+            var hit = t.Nearest(position);
+            if (hit.Distance > best) continue;
+            (best, track, chainage) = (hit.Distance, t, hit.Chainage);
+        }
+        return track is not null;
+    }
 
     private bool OwnTrain(DriveController cab, GameObject obj)
     {
@@ -364,13 +423,12 @@ public sealed class Autopilot : Component
     {
         if (_previousStation != 0 && _previousStation != station) return _previousStation > station;
         var cab = _cab!;
-        var follower = cab.GameObject.GetComponent<RailFollower>();
         var box = cab.GameObject.GetComponent<BoxCollider>();
-        if (follower?.CurrentTrack is { } track && box is not null && _marks is not null)
+        if (_tracks is not null && Where(cab, _tracks, out var track, out float chainage) && box is not null && _marks is not null)
         {
             var way = new List<WayPoint>();
-            bool along = TrackAhead.RunsAlongChainage(track, follower.Chainage, cab.GameObject.Transform.Forward, this.Run().DriveController.back);
-            TrackAhead.Walk(Game.Scenes.AllComponents<Track>().ToList(), track, follower.Chainage, along, 4000f, 1f, way);
+            bool along = TrackAhead.RunsAlongChainage(track, chainage, cab.GameObject.Transform.Forward, this.Run().DriveController.back);
+            TrackAhead.Walk(_tracks, track, chainage, along, 4000f, 1f, way);
             foreach (var m in _marks.Along(way, box.Size / 2f, box.Center.Y, box.Center.Z))
                 if (m.Kind == MarkKind.StopArea && m.Station != station) return m.Station < station;
         }

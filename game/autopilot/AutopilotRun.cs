@@ -35,9 +35,6 @@ public static class AutopilotRun
     /// <summary>Game seconds after which a run that has not ended is stopped as unfinished.</summary>
     public const double DefaultTimeLimit = 900;
 
-    // Frames run on after the clear overlay appears, so the tally stores the points and the coin shows.
-    private const int SettleFrames = 30;
-
     /// <summary>The autopilot of the loaded scene's cab layer, if it has one.</summary>
     public static Autopilot? Find(Game game) => game.Scenes.AllComponents<Autopilot>().FirstOrDefault();
 
@@ -48,20 +45,10 @@ public static class AutopilotRun
     /// <summary>Engages the autopilot and steps the game until the run ends or the time limit passes.</summary>
     public static RunReport Play(Game game, double timeLimit = DefaultTimeLimit)
     {
-        var pilot = Find(game) ?? throw new InvalidOperationException($"scene '{game.Scenes.ActiveSceneName}' has no autopilot (its cab layer lacks one)");
-        pilot.Engage();
-        double seconds = 0;
-        int settle = -1;
-        while (seconds < timeLimit)
-        {
-            game.Step();
-            seconds += game.Time.DeltaTime;
-            string outcome = Outcome(game, pilot);
-            if (outcome == Outcomes.Failed) break;
-            if (outcome == Outcomes.Cleared && settle < 0) settle = SettleFrames;
-            if (settle >= 0 && settle-- == 0) break;
-        }
-        return Report(game, pilot, seconds);
+        var session = new AutopilotSession(game, timeLimit);
+        do game.Step();
+        while (!session.AfterStep());
+        return session.Report();
     }
 
     /// <summary>How the run stands now.</summary>
@@ -86,4 +73,43 @@ public static class AutopilotRun
     }
 
     private static bool On(GameObject? obj) => obj is { ActiveInHierarchy: true };
+}
+
+/// <summary>
+/// One autopilot run, stepped by whoever owns the loop (the headless runner or the window): engages the autopilot
+/// at once and tells after each step whether the run is over.
+/// </summary>
+public sealed class AutopilotSession
+{
+    // Frames run on after the clear overlay appears, so the tally stores the points and the coin shows.
+    private const int SettleFrames = 30;
+
+    private readonly Game _game;
+    private readonly Autopilot _pilot;
+    private readonly double _timeLimit;
+    private double _seconds;
+    private int _settle = -1;
+
+    /// <summary>Engages the autopilot of the loaded scene; throws when its cab layer has none.</summary>
+    public AutopilotSession(Game game, double timeLimit = AutopilotRun.DefaultTimeLimit)
+    {
+        _game = game;
+        _timeLimit = timeLimit;
+        _pilot = AutopilotRun.Find(game) ?? throw new InvalidOperationException($"scene '{game.Scenes.ActiveSceneName}' has no autopilot (its cab layer lacks one)");
+        _pilot.Engage();
+    }
+
+    /// <summary>Counts the step just run; true once the run has ended (cleared and settled, failed, or out of time).</summary>
+    public bool AfterStep()
+    {
+        _seconds += _game.Time.DeltaTime;
+        string outcome = AutopilotRun.Outcome(_game, _pilot);
+        if (outcome == Outcomes.Failed) return true;
+        if (outcome == Outcomes.Cleared && _settle < 0) _settle = SettleFrames;
+        if (_settle >= 0 && _settle-- == 0) return true;
+        return _seconds >= _timeLimit;
+    }
+
+    /// <summary>The report of the run so far.</summary>
+    public RunReport Report() => AutopilotRun.Report(_game, _pilot, _seconds);
 }

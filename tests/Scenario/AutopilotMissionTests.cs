@@ -1,0 +1,141 @@
+using Hizawa.Line.Autopilot;
+using Hizawa.Line.State;
+using Xunit.Abstractions;
+
+namespace Hizawa.Tests.Scenario;
+
+// Every mission of the catalogue, launched as the menu launches it and played by the autopilot with ATS on. The
+// missions are spread over several classes so that xunit runs them side by side. The final stop of each is the one
+// the clear rules give for its scene and keys (not always the end of its route label).
+
+/// <summary>What every autopilot run must show, whatever the mission.</summary>
+public abstract class AutopilotMissionRuns(ITestOutputHelper output)
+{
+    // In "SimRen" variants 1 and 3 stand the car on 水巻's up track, where a train of that scene never runs; the
+    // runs end unfinished until the scene starts the train where it can reach the car.
+    protected const string StartsFarFromItsCar = "waits on the SimRen start position for variants 1 and 3";
+
+    protected void Clears(string launch, FinalStop final)
+    {
+        var mission = MissionCatalog.Find(launch)!;
+        var r = MissionPlay.Run(launch);
+        output.WriteLine($"{launch}: {r.Report} cleared at {r.ClearedAt}; figures {r.Figures}; {r.WallSeconds:0.0} s");
+
+        Assert.Equal(Outcomes.Cleared, r.Report.Outcome);
+        Assert.Equal(final, r.ClearedAt);
+        Assert.False(r.FailureShown, "the failure overlay was shown");
+        Assert.Equal(0, r.Warnings);
+        Assert.Equal("earned", r.Report.Coin);
+        Assert.Equal(1, r.CoinsAdded);
+        Assert.Equal(r.Report.Points, r.ScoreAdded);
+        if (mission.Has(MissionTraits.NoPassengerService))
+        {
+            Assert.Equal(2, r.Report.Points);
+        }
+        else if (r.Figures > 0)
+        {
+            Assert.True(r.Report.Boarded >= 1, $"{launch}: nobody boarded");
+        }
+        // Waits on figures: a scene without boarding figures yet cannot show a boarding; the line above holds
+        // the assertion for every scene that has them.
+    }
+}
+
+public class AutopilotMissionsSim1To3(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim1", FinalStop.Station3)]
+    [InlineData("Loadingsim16", FinalStop.Station3)]
+    [InlineData("Loadingsim2", FinalStop.Station6)]
+    [InlineData("Loadingsim17", FinalStop.Station6)]
+    [InlineData("Loadingsim3", FinalStop.Station3)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim3To5(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim11", FinalStop.Station6)]
+    [InlineData("Loadingsim14", FinalStop.StopLimit)]
+    [InlineData("Loadingsim20", FinalStop.Station3)]
+    [InlineData("Loadingsim4", FinalStop.Station6)]
+    [InlineData("Loadingsim21", FinalStop.Station6)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim5To6(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim5", FinalStop.Station3)]
+    [InlineData("Loadingsim12", FinalStop.Station1)]
+    [InlineData("Loadingsim15", FinalStop.Station1)]
+    [InlineData("Loadingsim22", FinalStop.Station3)]
+    [InlineData("Loadingsim6", FinalStop.Station1)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim6To8(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim23", FinalStop.Station1)]
+    [InlineData("Loadingsim13", FinalStop.Station1)]
+    [InlineData("Loadingsim7", FinalStop.Station3)]
+    [InlineData("Loadingsim18", FinalStop.Station3)]
+    [InlineData("Loadingsim24", FinalStop.Station6)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim8To10(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim25", FinalStop.Station6)]
+    [InlineData("Loadingsim8", FinalStop.Station6)]
+    [InlineData("Loadingsim19", FinalStop.Station6)]
+    [InlineData("Loadingsim9", FinalStop.Station3)]
+    [InlineData("Loadingsim10", FinalStop.Station1)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim11(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim111", FinalStop.Station3)]
+    [InlineData("Loadingsim112", FinalStop.Station3)]
+    [InlineData("Loadingsim113", FinalStop.Station6)]
+    [InlineData("Loadingsim114", FinalStop.Station6)]
+    [InlineData("Loadingsim121", FinalStop.Station6)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim12To13(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim122", FinalStop.Station6)]
+    [InlineData("Loadingsim131", FinalStop.Station3)]
+    [InlineData("Loadingsim132", FinalStop.Station3)]
+    [InlineData("Loadingsim133", FinalStop.Station1)]
+    [InlineData("Loadingsim134", FinalStop.Station1)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsSim13To14(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim141", FinalStop.Station1)]
+    [InlineData("Loadingsim142", FinalStop.Station1)]
+    [InlineData("Loadingsren1", FinalStop.Coupling)]
+    [InlineData("Loadingsren2", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
+    [InlineData("Loadingsren3", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissionsCoupling(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsren4", FinalStop.Coupling)]
+    [InlineData("Loadingsren5", FinalStop.Coupling)]
+    [InlineData("Loadingsren6", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
+    [InlineData("Loadingsren7", FinalStop.Coupling)]
+    [InlineData("Loadingsren8", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
