@@ -7,7 +7,8 @@ namespace Hizawa.Line.World;
 /// crossing does, turned along the road (local +z runs from the track's left side to its right), with
 /// <c>RoadLeft</c> and <c>RoadRight</c> (the road on beyond the line's piece), <c>Lamps</c> (the posts
 /// <c>PostLeft</c> and <c>PostRight</c> with their crossbucks and dark lamps, and <c>FlashA</c> and <c>FlashB</c>,
-/// switched off: the lit faces of the first and of the second lamp of every post, to flash in turn), and the barriers
+/// switched off: the lit faces of the first and of the second lamp of every post, flashed in turn by the
+/// <see cref="Humikiri"/> on <c>Lamps</c>), and the barriers
 /// <c>BarrierLeft</c> and <c>BarrierRight</c> on the track's left and right. A barrier is a pivot with its arm along
 /// its local x across the road: turned 0 about its local z it is down; it starts raised, turned
 /// <see cref="RaisedLeft"/> (left) or <see cref="RaisedRight"/> (right).
@@ -46,6 +47,7 @@ internal sealed class CrossingGenerator(SceneryWorld world)
             children.Add(new JsonObject
             {
                 ["name"] = "Lamps",
+                ["components"] = new JsonArray(new JsonObject { ["type"] = nameof(Humikiri), ["Aka1"] = "./FlashA", ["Aka2"] = "./FlashB" }),
                 ["children"] = new JsonArray(
                     Post("PostLeft", -half - 0.6, -PostAlong, facing: -1),
                     Post("PostRight", half + 0.6, PostAlong, facing: 1),

@@ -25,7 +25,8 @@ internal sealed record LineFile(
     IReadOnlyList<LineCrossing> Crossings,
     LineCurves Curves,
     IReadOnlyList<LineSpan> Sheds,
-    IReadOnlyList<LineWater> Water);
+    IReadOnlyList<LineWater> Water,
+    IReadOnlyList<LineWarning> Warnings);
 
 /// <summary>A track: where it starts (absolute or from another track's end), its pieces, its sense and the directions it is taken in.</summary>
 internal sealed record LineTrack(
@@ -42,7 +43,17 @@ internal sealed record LinePoints(string Name, string Field, IReadOnlyList<strin
 
 /// <summary>A station: its stop area's name, platforms, berths and departure signals.</summary>
 internal sealed record LineStation(
-    string Name, string Field, string Area, IReadOnlyList<LinePlatform> Platforms, IReadOnlyList<LineBerth> Berths, IReadOnlyList<LineSignal> Signals);
+    string Name, string Field, string Area, IReadOnlyList<LinePlatform> Platforms, IReadOnlyList<LineBerth> Berths, IReadOnlyList<LineSignal> Signals,
+    LineFigures? Figures);
+
+/// <summary>
+/// The passengers of a station: its number (1 to 6) for the figures' station flags, and how many wait at each
+/// berth of a direction and how many places by the car's doors alighting passengers step off from.
+/// </summary>
+internal sealed record LineFigures(string Field, int Station, int Waiting, int Alighting);
+
+/// <summary>A horn-warning point for trains of Dir, with the person in danger Person further on, Offset to the right of the track.</summary>
+internal sealed record LineWarning(string Name, string Field, string Track, double At, LineDirection Dir, double Person, double Offset);
 
 /// <summary>A platform along one straight of a track, its centre line Offset to the right.</summary>
 internal sealed record LinePlatform(
@@ -87,7 +98,7 @@ internal static class LineFileReader
         {
             var top = new Node(doc.RootElement, "", file);
             top.Only("format", "name", "tracks", "points", "stations", "signals", "approaches", "ats", "announcements",
-                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water");
+                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water", "warnings");
             if (top.Get("format").Int() != 1) throw top.Get("format").Fail("expected 1");
             var curves = top.Opt("curves") is { } c ? ReadCurves(c) : new LineCurves(0, 0);
             return new LineFile(
@@ -104,7 +115,8 @@ internal static class LineFileReader
                 top.List("crossings", ReadCrossing),
                 curves,
                 top.List("sheds", ReadSpan),
-                top.List("water", ReadWater));
+                top.List("water", ReadWater),
+                top.List("warnings", ReadWarning));
         }
     }
 
@@ -160,7 +172,7 @@ internal static class LineFileReader
 
     private static LineStation ReadStation(Node n)
     {
-        n.Only("name", "area", "platforms", "berths", "signals");
+        n.Only("name", "area", "platforms", "berths", "signals", "figures");
         var berths = n.Get("berths").Items(ReadBerth);
         var signals = n.List("signals", s =>
         {
@@ -169,7 +181,29 @@ internal static class LineFileReader
             var found = berths.FirstOrDefault(b => b.Name == berth) ?? throw berthNode.Fail($"no berth named '{berth}'");
             return ReadSignal(s, "berth", found.Track) with { Berth = found.Name };
         });
-        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), n.Get("platforms").Items(ReadPlatform), berths, signals);
+        var figures = n.Opt("figures") is { } f ? ReadFigures(f) : null;
+        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), n.Get("platforms").Items(ReadPlatform), berths, signals, figures);
+    }
+
+    private static LineFigures ReadFigures(Node n)
+    {
+        n.Only("station", "waiting", "alighting");
+        int station = n.Get("station").Int();
+        if (station is < 1 or > 6) throw n.Get("station").Fail("expected a station number from 1 to 6");
+        int waiting = n.Get("waiting").Int(), alighting = n.Get("alighting").Int();
+        if (waiting is < 0 or > 40) throw n.Get("waiting").Fail("expected 0 to 40 figures");
+        if (alighting is < 0 or > 12) throw n.Get("alighting").Fail("expected 0 to 12 places");
+        return new LineFigures(n.Path, station, waiting, alighting);
+    }
+
+    private static LineWarning ReadWarning(Node n)
+    {
+        n.Only("name", "track", "at", "dir", "person", "offset");
+        double person = n.Get("person").Number();
+        if (person <= 0) throw n.Get("person").Fail("expected a distance beyond the point, above 0");
+        double offset = n.Get("offset").Number();
+        if (Math.Abs(offset) < 0.8 || Math.Abs(offset) > 2) throw n.Get("offset").Fail("expected 0.8 to 2 either side of the track");
+        return new LineWarning(n.Get("name").Name(), n.Path, n.Get("track").Text(), n.Get("at").Number(), Direction(n.Get("dir")), person, offset);
     }
 
     private static LinePlatform ReadPlatform(Node n)

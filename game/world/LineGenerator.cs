@@ -15,13 +15,18 @@ namespace Hizawa.Line.World;
 /// "Player" at every track end, level crossings) and <c>Scenery/…</c>. Parameters: <c>"line"</c>,
 /// <c>"direction"</c> ("up" or "down"), and optionally <c>"start"</c> ("STATION/BERTH": that berth's track is
 /// taken and a <c>Start</c> marker stands where its train starts), <c>"points"</c>
-/// (<c>{ "DepotPoints": "Point2" }</c>) and <c>"include"</c> (only these of <see cref="Features"/>).
+/// (<c>{ "DepotPoints": "Point2" }</c>), <c>"include"</c> (only these of <see cref="Features"/>) and
+/// <c>"figures"</c> (true in a mission scene: the passengers on the platforms, who need the scene's tally
+/// "Canvas", and the horn-warning points with their person in danger).
 /// </summary>
-public sealed class Line : ISceneGenerator
+public sealed partial class Line : ISceneGenerator
 {
     /// <summary>What "include" may name.</summary>
     public static IReadOnlyList<string> Features { get; } = Array.AsReadOnly<string>(
         ["tracks", "points", "buffers", "curves", "tunnels", "stations", "passengers", "signals", "ats", "approaches", "announcements", "stoplimits", "crossings", "scenery"]);
+
+    /// <summary>Height of a platform's deck above the rails, level with the car's floor.</summary>
+    public const double PlatformHeight = 0.55;
 
     // The car stands with its collider centre 0.8 behind its origin; doors 5.02 behind and 0.74 ahead of it.
     private const double ColliderBehind = 0.8;
@@ -32,8 +37,8 @@ public sealed class Line : ISceneGenerator
     {
         var p = context.Parameters;
         foreach (var prop in p.EnumerateObject())
-            if (prop.Name is not ("type" or "seed" or "line" or "direction" or "start" or "include" or "points"))
-                throw context.Error(prop.Name, "unknown parameter (the line takes line, direction, start, points, include)");
+            if (prop.Name is not ("type" or "seed" or "line" or "direction" or "start" or "include" or "points" or "figures"))
+                throw context.Error(prop.Name, "unknown parameter (the line takes line, direction, start, points, include, figures)");
 
         string name = Text(context, "line");
         string file = $"line/{name}.json";
@@ -56,11 +61,14 @@ public sealed class Line : ISceneGenerator
         var points = Points(context, layout.Line);
         var startBerth = Start(context, layout, direction);
         var settings = new LineSettings(direction, points, startBerth is null ? null : layout.Track(startBerth.Track, "start"));
+        bool figures = Flag(context, "figures");
 
         var build = new Builder(layout, settings);
         if (features.Contains("tracks")) build.Tracks();
         if (features.Contains("stations")) build.Stations(features.Contains("passengers"));
         else if (features.Contains("passengers")) build.Stations(passengers: true, platforms: false);
+        if (figures && features.Contains("passengers")) build.Figures(startBerth);
+        if (figures) build.Warnings();
         if (features.Contains("signals")) build.HomeSignals();
         if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", "ATS", Builder.AtsSize, Builder.AtsCenter, beacon: true);
         if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", "Shingou", Builder.ApproachSize, Builder.VolumeCenter);
@@ -80,6 +88,17 @@ public sealed class Line : ISceneGenerator
         context.Parameters.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
             ? s
             : throw context.Error(key, "expected a text");
+
+    private static bool Flag(GeneratorContext context, string key)
+    {
+        if (!context.Parameters.TryGetProperty(key, out var v)) return false;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw context.Error(key, "expected true or false"),
+        };
+    }
 
     private static HashSet<string> Include(GeneratorContext context)
     {
@@ -127,7 +146,7 @@ public sealed class Line : ISceneGenerator
     }
 
     /// <summary>Builds the scene-file objects: groups by path, leaves with world poses.</summary>
-    private sealed class Builder(LineLayout layout, LineSettings settings)
+    private sealed partial class Builder(LineLayout layout, LineSettings settings)
     {
         public static double[] VolumeCenter => [0, 1, 0];
 
@@ -337,28 +356,29 @@ public sealed class Line : ISceneGenerator
             // The track lies on the side opposite the offset; an island has track on both sides.
             double back = Math.Sign(platform.Offset);
             var obj = Posed(platform.Name, layout.Place(platform.Track, mid, platform.Offset, platform.Field));
-            var children = new JsonArray(Part("Deck", Shape("Box", [w, 0.9, length], [0, 0.45, 0], "concrete")));
-            if (platform.Island || back > 0) children.Add(Part("EdgeLeft", Shape("Box", [0.2, 0.02, length], [-(half - 0.1), 0.91, 0], "platform-edge")));
-            if (platform.Island || back < 0) children.Add(Part("EdgeRight", Shape("Box", [0.2, 0.02, length], [half - 0.1, 0.91, 0], "platform-edge")));
+            const double deck = PlatformHeight;
+            var children = new JsonArray(Part("Deck", Shape("Box", [w, deck, length], [0, deck / 2, 0], "concrete")));
+            if (platform.Island || back > 0) children.Add(Part("EdgeLeft", Shape("Box", [0.2, 0.02, length], [-(half - 0.1), deck + 0.01, 0], "platform-edge")));
+            if (platform.Island || back < 0) children.Add(Part("EdgeRight", Shape("Box", [0.2, 0.02, length], [half - 0.1, deck + 0.01, 0], "platform-edge")));
             double side = platform.Island ? 0 : back;
             if (platform.Canopy is { } canopy)
             {
                 double z0 = canopy[0] - mid, z1 = canopy[1] - mid;
-                children.Add(Part("Canopy", Shape("Box", [w - 0.3, 0.1, z1 - z0], [0, 2.35, (z0 + z1) / 2], "canopy")));
+                children.Add(Part("Canopy", Shape("Box", [w - 0.3, 0.1, z1 - z0], [0, deck + 1.45, (z0 + z1) / 2], "canopy")));
                 int posts = Math.Max(2, (int)Math.Ceiling((z1 - z0) / 6) + 1);
                 for (int i = 0; i < posts; i++)
                 {
                     double z = z0 + 0.5 + i * (z1 - z0 - 1) / (posts - 1);
-                    children.Add(Part($"CanopyPost{i + 1}", Shape("Cylinder", [0.12, 1.4, 0.12], [side * (half - 0.4), 1.6, z], "signal-post")));
+                    children.Add(Part($"CanopyPost{i + 1}", Shape("Cylinder", [0.12, 1.4, 0.12], [side * (half - 0.4), deck + 0.7, z], "signal-post")));
                 }
             }
             if (platform.Board is { } board)
             {
                 double z = board - mid, x = side * (half - 0.4);
-                children.Add(Part("BoardPost", Shape("Cylinder", [0.08, 0.9, 0.08], [x, 1.35, z], "signal-post")));
-                children.Add(Part("Board", Shape("Box", [0.05, 0.4, 1.6], [x, 2.0, z], "station-board")));
+                children.Add(Part("BoardPost", Shape("Cylinder", [0.08, 0.9, 0.08], [x, deck + 0.45, z], "signal-post")));
+                children.Add(Part("Board", Shape("Box", [0.05, 0.4, 1.6], [x, deck + 1.1, z], "station-board")));
             }
-            children.Add(Part("HomeHome", Volume([1.0, 2, length - 2], [side * 0.4, 1.9, 0])));
+            children.Add(Part("HomeHome", Volume([1.0, 2, length - 2], [side * 0.4, deck + 1.0, 0])));
             obj["children"] = children;
             return obj;
         }
@@ -382,8 +402,8 @@ public sealed class Line : ISceneGenerator
                 var front = track.PoseAt(berth.At + f * (ColliderBehind + 4.2 + 0.4));
                 var mark = Posed($"StopMark-{Name(dir)}", front.Moved(0, side * 1.25));
                 mark["children"] = new JsonArray(
-                    Part("Post", Shape("Cylinder", [0.06, 1.0, 0.06], [0, 1.4, 0], "signal-post")),
-                    Part("Plate", Shape("Box", [0.3, 0.3, 0.04], [0, 2.0, 0], "stop-mark")));
+                    Part("Post", Shape("Cylinder", [0.06, 1.0, 0.06], [0, PlatformHeight + 0.5, 0], "signal-post")),
+                    Part("Plate", Shape("Box", [0.3, 0.3, 0.04], [0, PlatformHeight + 1.1, 0], "stop-mark")));
                 Children(group).Add(mark);
             }
         }
@@ -400,13 +420,13 @@ public sealed class Line : ISceneGenerator
             for (int i = 0; i < waits.Length; i++)
             {
                 var pose = track.PoseAt(origin + f * waits[i]).Moved(0, side * 1.7);
-                group.Add(Posed($"Wait-{i + 1}", pose with { Heading = LaidTrack.Wrap(pose.Heading - side * 90) }, y: 0.9));
+                group.Add(Posed($"Wait-{i + 1}", pose with { Heading = LaidTrack.Wrap(pose.Heading - side * 90) }, y: PlatformHeight));
             }
             double[] alights = [RearDoor, FrontDoor];
             for (int i = 0; i < alights.Length; i++)
             {
                 var pose = track.PoseAt(origin + f * alights[i]).Moved(0, side * 1.2);
-                group.Add(Posed($"Alight-{i + 1}", pose with { Heading = LaidTrack.Wrap(pose.Heading + side * 90) }, y: 0.9));
+                group.Add(Posed($"Alight-{i + 1}", pose with { Heading = LaidTrack.Wrap(pose.Heading + side * 90) }, y: PlatformHeight));
             }
         }
 
