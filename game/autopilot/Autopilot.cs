@@ -39,6 +39,9 @@ public sealed class Autopilot : Component
     // How far back the way is read, so that a volume the train is already in keeps its whole stretch.
     private const float Behind = 20f;
 
+    // How far past the end of a stop area's stretch the train still counts as leaving it.
+    private const float LeaveMargin = 2f;
+
     // Frames between two readings of the way ahead.
     private const int ReadEvery = 6;
 
@@ -62,6 +65,7 @@ public sealed class Autopilot : Component
     private int _reopenings;
     private bool _kiken2Was, _renketu1Was;
     private bool _counted;
+    private bool _noService;
 
     /// <summary>Whether the autopilot is driving.</summary>
     public bool Engaged { get; private set; }
@@ -144,6 +148,7 @@ public sealed class Autopilot : Component
         if (!_counted)
         {
             _counted = true;
+            _noService = MissionCatalog.StartsWithoutPassengers(Game.Scenes.ActiveSceneName, Game.Store);
             StartPoints = run.PointController.Point;
             StartAboard = Math.Max(run.PointController.manscore, 0) + Math.Max(run.PointController.womanscore, 0);
         }
@@ -212,13 +217,17 @@ public sealed class Autopilot : Component
     {
         if (!run.DriveDoor.Closed || run.humannew.humantikai) return false;
         var f = run.DriveController;
-        return !Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > 0f && !Opened(f, m.Station) && m.Station != _servedStation);
+        return !Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > 0f && !Opened(f, m.Station) && m.Station != _servedStation)
+            || _noService && StandingAt(f) == _servedStation;
     }
 
     private Handles Plan(DriveController cab, DriveControllerFacts f)
     {
         float target = StandPoint(cab, f);
-        return Braking.Decide(f.myspeed, target);
+        // Out of a stop area whose doors were not worked, slowly enough not to overrun it, and on for a margin:
+        // the car's other volumes reach a little beyond its body.
+        bool inUnopened = Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > -LeaveMargin && !Opened(f, m.Station));
+        return Braking.Decide(f.myspeed, target, inUnopened ? Braking.LeaveUnserved : Braking.Cruise);
     }
 
     // The distance to where the train must next stand, or infinity with nothing ahead.
@@ -332,6 +341,12 @@ public sealed class Autopilot : Component
     private void StationWork(DriveController cab, RunState run, int station)
     {
         Set(cab, Handles.Stand);
+        if (_noService)
+        {
+            // A run that carries nobody stands (that may clear it) and goes on without working the doors.
+            _servedStation = _previousStation = station;
+            return;
+        }
         var doors = run.DriveDoor;
         if (station != _stopStation || _stop == Stop.None)
         {

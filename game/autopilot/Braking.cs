@@ -32,6 +32,9 @@ public static class Braking
     /// <summary>The speed the last few units are crept at, so that a train never crawls for long.</summary>
     public const float Creep = 0.012f;
 
+    /// <summary>The speed a train leaves a stop area at where it did not open its doors: the stop is not overrun below 0.01.</summary>
+    public const float LeaveUnserved = 0.0095f;
+
     /// <summary>Within this distance of its stand point the train is brought to a stand.</summary>
     public const float StandTolerance = 1f;
 
@@ -61,7 +64,7 @@ public static class Braking
         if (speed > 0f && speed >= curve) return new Handles(0, BrakeFor(NeededRate(speed, distance - StandTolerance / 2f)));
         if (speed > limit + 0.005f) return new Handles(0, 1);
         float allowed = Math.Min(limit, curve);
-        if (speed < allowed - 0.004f) return new Handles(allowed > 0.045f ? 3 : 1, 0);
+        if (speed < allowed - Math.Min(0.004f, allowed * 0.2f)) return new Handles(allowed > 0.045f ? 3 : 1, 0);
         return Handles.Coast;
     }
 

@@ -5,6 +5,7 @@ using Hizawa.Line.Autopilot;
 using Hizawa.Line.Driving;
 using Hizawa.Line.Passengers;
 using Hizawa.Line.State;
+using Hizawa.Line.World;
 using Hizawa.Tests.Content;
 
 namespace Hizawa.Tests.Scenario;
@@ -118,5 +119,29 @@ public class AutopilotFaultTests
         StepUntil(game, () => f.myspeed == 0f, 60 * 30, "the train braked to a stand");
         Assert.True(cab.atstimer > 5f);
         Assert.True(cab.gensoku5 || cab.EB!.ActiveInHierarchy || cab.atstimer > 5f);
+    }
+
+    [Fact]
+    public void Sounds_the_horn_at_a_warning_point_so_the_person_by_the_track_steps_back()
+    {
+        // The warning point stands in two runs out of ten: take the first seed that draws it on this run.
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            var store = new MemoryStore();
+            var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), store, seed);
+            MissionVerb.LaunchFromMenu(game, "Loadingsim2");
+            game.Step();
+            if (!game.Scenes.AllComponents<CarController2>().Any(c => !c.GameObject.IsDestroyed)) continue;
+
+            var person = game.Find("kikenman")!.GetComponent<BoxCollider>()!;
+            var report = AutopilotRun.Play(game);
+            Assert.Equal(Outcomes.Cleared, report.Outcome);
+            Assert.Equal("earned", report.Coin);
+            Assert.True(game.Run().CarController2.carstart, "the horn was not sounded at the warning point");
+            Assert.False(person.Enabled);
+            Assert.False(game.Run().DriveController.kiteki, "the horn was left sounding");
+            return;
+        }
+        Assert.Fail("no seed drew the warning point");
     }
 }

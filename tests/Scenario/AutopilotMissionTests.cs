@@ -5,8 +5,9 @@ using Xunit.Abstractions;
 namespace Hizawa.Tests.Scenario;
 
 // Every mission of the catalogue, launched as the menu launches it and played by the autopilot with ATS on. The
-// missions are spread over several classes so that xunit runs them side by side. The final stop of each is the one
-// the clear rules give for its scene and keys (not always the end of its route label).
+// missions are spread over fifteen classes of about equal running time so that xunit runs them side by side.
+// The final stop of each is the one the clear rules give for its scene and keys (not always the end of its route
+// label).
 
 /// <summary>What every autopilot run must show, whatever the mission.</summary>
 public abstract class AutopilotMissionRuns(ITestOutputHelper output)
@@ -41,101 +42,137 @@ public abstract class AutopilotMissionRuns(ITestOutputHelper output)
     }
 }
 
-public class AutopilotMissionsSim1To3(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions01(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
-    [InlineData("Loadingsim1", FinalStop.Station3)]
-    [InlineData("Loadingsim16", FinalStop.Station3)]
-    [InlineData("Loadingsim2", FinalStop.Station6)]
-    [InlineData("Loadingsim17", FinalStop.Station6)]
-    [InlineData("Loadingsim3", FinalStop.Station3)]
+    [InlineData("Loadingsim112", FinalStop.Station3)]
+    [InlineData("Loadingsim114", FinalStop.Station6)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsSim3To5(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions02(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
-    [InlineData("Loadingsim11", FinalStop.Station6)]
-    [InlineData("Loadingsim14", FinalStop.StopLimit)]
-    [InlineData("Loadingsim20", FinalStop.Station3)]
     [InlineData("Loadingsim4", FinalStop.Station6)]
-    [InlineData("Loadingsim21", FinalStop.Station6)]
+    [InlineData("Loadingsim134", FinalStop.Station1)]
+    [InlineData("Loadingsren2", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
+    [InlineData("Loadingsren6", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsSim5To6(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions03(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
     [InlineData("Loadingsim5", FinalStop.Station3)]
     [InlineData("Loadingsim12", FinalStop.Station1)]
-    [InlineData("Loadingsim15", FinalStop.Station1)]
-    [InlineData("Loadingsim22", FinalStop.Station3)]
-    [InlineData("Loadingsim6", FinalStop.Station1)]
-    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
-}
-
-public class AutopilotMissionsSim6To8(ITestOutputHelper output) : AutopilotMissionRuns(output)
-{
-    [Theory]
-    [InlineData("Loadingsim23", FinalStop.Station1)]
     [InlineData("Loadingsim13", FinalStop.Station1)]
-    [InlineData("Loadingsim7", FinalStop.Station3)]
-    [InlineData("Loadingsim18", FinalStop.Station3)]
-    [InlineData("Loadingsim24", FinalStop.Station6)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsSim8To10(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions04(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
-    [InlineData("Loadingsim25", FinalStop.Station6)]
-    [InlineData("Loadingsim8", FinalStop.Station6)]
-    [InlineData("Loadingsim19", FinalStop.Station6)]
-    [InlineData("Loadingsim9", FinalStop.Station3)]
-    [InlineData("Loadingsim10", FinalStop.Station1)]
-    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
-}
-
-public class AutopilotMissionsSim11(ITestOutputHelper output) : AutopilotMissionRuns(output)
-{
-    [Theory]
-    [InlineData("Loadingsim111", FinalStop.Station3)]
-    [InlineData("Loadingsim112", FinalStop.Station3)]
+    [InlineData("Loadingsim15", FinalStop.Station1)]
     [InlineData("Loadingsim113", FinalStop.Station6)]
-    [InlineData("Loadingsim114", FinalStop.Station6)]
-    [InlineData("Loadingsim121", FinalStop.Station6)]
+    [InlineData("Loadingsim141", FinalStop.Station1)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsSim12To13(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions05(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim17", FinalStop.Station6)]
+    [InlineData("Loadingsim25", FinalStop.Station6)]
+    [InlineData("Loadingsren7", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions06(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim24", FinalStop.Station6)]
+    [InlineData("Loadingsim111", FinalStop.Station3)]
+    [InlineData("Loadingsim132", FinalStop.Station3)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions07(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim3", FinalStop.Station3)]
+    [InlineData("Loadingsim11", FinalStop.Station6)]
+    [InlineData("Loadingsren4", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions08(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
     [InlineData("Loadingsim122", FinalStop.Station6)]
-    [InlineData("Loadingsim131", FinalStop.Station3)]
-    [InlineData("Loadingsim132", FinalStop.Station3)]
-    [InlineData("Loadingsim133", FinalStop.Station1)]
-    [InlineData("Loadingsim134", FinalStop.Station1)]
+    [InlineData("Loadingsim142", FinalStop.Station1)]
+    [InlineData("Loadingsren5", FinalStop.Coupling)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsSim13To14(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions09(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
-    [InlineData("Loadingsim141", FinalStop.Station1)]
-    [InlineData("Loadingsim142", FinalStop.Station1)]
-    [InlineData("Loadingsren1", FinalStop.Coupling)]
-    [InlineData("Loadingsren2", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
+    [InlineData("Loadingsim1", FinalStop.Station3)]
+    [InlineData("Loadingsim7", FinalStop.Station3)]
+    [InlineData("Loadingsim8", FinalStop.Station6)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions10(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim23", FinalStop.Station1)]
+    [InlineData("Loadingsim19", FinalStop.Station6)]
+    [InlineData("Loadingsim131", FinalStop.Station3)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions11(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim10", FinalStop.Station1)]
+    [InlineData("Loadingsim121", FinalStop.Station6)]
     [InlineData("Loadingsren3", FinalStop.Coupling)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
 
-public class AutopilotMissionsCoupling(ITestOutputHelper output) : AutopilotMissionRuns(output)
+public class AutopilotMissions12(ITestOutputHelper output) : AutopilotMissionRuns(output)
 {
     [Theory]
-    [InlineData("Loadingsren4", FinalStop.Coupling)]
-    [InlineData("Loadingsren5", FinalStop.Coupling)]
-    [InlineData("Loadingsren6", FinalStop.Coupling, Skip = StartsFarFromItsCar)]
-    [InlineData("Loadingsren7", FinalStop.Coupling)]
+    [InlineData("Loadingsim2", FinalStop.Station6)]
+    [InlineData("Loadingsim9", FinalStop.Station3)]
     [InlineData("Loadingsren8", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions13(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim16", FinalStop.Station3)]
+    [InlineData("Loadingsim14", FinalStop.StopLimit)]
+    [InlineData("Loadingsim22", FinalStop.Station3)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions14(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim20", FinalStop.Station3)]
+    [InlineData("Loadingsim21", FinalStop.Station6)]
+    [InlineData("Loadingsren1", FinalStop.Coupling)]
+    public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
+}
+
+public class AutopilotMissions15(ITestOutputHelper output) : AutopilotMissionRuns(output)
+{
+    [Theory]
+    [InlineData("Loadingsim6", FinalStop.Station1)]
+    [InlineData("Loadingsim18", FinalStop.Station3)]
+    [InlineData("Loadingsim133", FinalStop.Station1)]
     public void Clears_with_one_coin_and_its_points(string launch, FinalStop final) => Clears(launch, final);
 }
