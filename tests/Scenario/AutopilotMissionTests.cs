@@ -12,9 +12,9 @@ namespace Hizawa.Tests.Scenario;
 /// <summary>What every autopilot run must show, whatever the mission.</summary>
 public abstract class AutopilotMissionRuns(ITestOutputHelper output)
 {
-    // In "SimRen" variants 1 and 3 stand the car on 水巻's up track, where a train of that scene never runs; the
-    // runs end unfinished until the scene starts the train where it can reach the car.
-    protected const string StartsFarFromItsCar = "waits on the SimRen start position for variants 1 and 3";
+    // In "SimRen" variants 1 and 3 stand the car on 水巻's up track, where a train of that scene never runs, so
+    // those runs end unfinished; the scene's new start berths (branch world) let the autopilot clear them.
+    protected const string StartsFarFromItsCar = "waits on the SimRen start berths of variants 1 and 3 (branch world)";
 
     protected void Clears(string launch, FinalStop final)
     {
@@ -33,12 +33,11 @@ public abstract class AutopilotMissionRuns(ITestOutputHelper output)
         {
             Assert.Equal(2, r.Report.Points);
         }
-        else if (r.Figures > 0)
+        else
         {
+            Assert.True(r.Figures > 0, $"{launch}: the scene has no boarding figures");
             Assert.True(r.Report.Boarded >= 1, $"{launch}: nobody boarded");
         }
-        // Waits on figures: a scene without boarding figures yet cannot show a boarding; the line above holds
-        // the assertion for every scene that has them.
     }
 }
 
