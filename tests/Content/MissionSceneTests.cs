@@ -138,12 +138,13 @@ public class MissionSceneTests
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t == typeof(Material) || t == typeof(AudioClip);
 
     // Buttons and their bindings: the cab layer's ten buttons (the horn has two bindings, down and up), all working
-    // the railcar "/Train"; the freight scene adds the locomotive's five, working "/Freight/Locomotive".
+    // the railcar "/Train"; the freight scene adds the locomotive's five, working "/Freight/Locomotive". The
+    // eleventh, the autopilot's, works the layer's own autopilot.
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (15, 17, 6) : (10, 11, 0);
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16, 18, 6) : (11, 12, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -160,6 +161,8 @@ public class MissionSceneTests
 
         Assert.Equal(buttons, all.Count);
         Assert.Equal(bindings, bound.Count);
+        Assert.Single(bound, b => b.Target is Hizawa.Line.Autopilot.Autopilot { GameObject.Name: "Canvas01" });
+        bound.RemoveAll(b => b.Target is Hizawa.Line.Autopilot.Autopilot);
         Assert.All(all, b => Assert.NotEmpty(b.OnClick.Concat(b.OnDown)));
         Assert.Equal(locomotiveBindings, bound.Count(b => b.Target.GameObject.Transform.Path == "Freight/Locomotive"));
         Assert.All(bound, b => Assert.Contains(b.Target.GameObject.Transform.Path, new[] { "Train", "Freight/Locomotive" }));

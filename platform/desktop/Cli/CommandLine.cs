@@ -13,6 +13,10 @@ public sealed class CommandLine
           --scene NAME          start in a scene (content/scenes/NAME.json)
           --mission LAUNCH      start a mission as the menu launches it (e.g. Loadingsim1)
           --script FILE         run a test script (see docs/scripts.md); exit 0 only if it passes
+          --autopilot           with --mission: the autopilot plays the mission to its end and prints
+                                outcome=O coin=C points=N boarded=N alighted=N seconds=S last;
+                                exit 0 only when it cleared
+          --time-limit S        game seconds before an autopilot run ends unfinished (default 900)
           --seed N              seed of the random source (default 1)
           --content DIR         content folder (default: found next to the program)
           --store FILE          progress file (default: the user's data folder; headless: in memory)
@@ -58,6 +62,12 @@ public sealed class CommandLine
     /// <summary>Script file to run.</summary>
     public string? Script { get; private set; }
 
+    /// <summary>Let the autopilot play the mission and report how it went.</summary>
+    public bool Autopilot { get; private set; }
+
+    /// <summary>Game seconds before an autopilot run is stopped as unfinished.</summary>
+    public double TimeLimit { get; private set; } = 900;
+
     /// <summary>Seed of the random source.</summary>
     public int Seed { get; private set; } = 1;
 
@@ -84,6 +94,8 @@ public sealed class CommandLine
                 case "--scene": cl.Scene = Value(); break;
                 case "--mission": cl.Mission = Value(); break;
                 case "--script": cl.Script = Value(); break;
+                case "--autopilot": cl.Autopilot = true; break;
+                case "--time-limit": cl.TimeLimit = PositiveInt(a, Value()); break;
                 case "--seed":
                     string s = Value();
                     cl.Seed = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException($"--seed needs a whole number, not '{s}'");
@@ -106,6 +118,8 @@ public sealed class CommandLine
                 default: throw new ArgumentException($"unknown argument '{a}'");
             }
         }
+        if (cl.Autopilot && cl.Mission is null) throw new ArgumentException("--autopilot needs --mission LAUNCH");
+        if (cl.Autopilot && cl.Script is not null) throw new ArgumentException("--autopilot plays the mission itself; use the script verb 'autopilot on' instead of --script");
         return cl;
     }
 

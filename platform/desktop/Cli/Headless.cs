@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Autopilot;
 
 namespace Hizawa.Desktop;
 
@@ -17,6 +18,12 @@ public static class Headless
         using var recorder = cl.RecordAudio is null ? null : new WavRecorder(game.Audio, cl.RecordAudio);
         if (cl.Scene is not null) game.LoadScene(cl.Scene);
         if (cl.Mission is not null) MissionVerb.LaunchFromMenu(game, cl.Mission);
+        if (cl.Autopilot)
+        {
+            var report = AutopilotRun.Play(game, cl.TimeLimit);
+            output.WriteLine(report);
+            return report.Outcome == Outcomes.Cleared ? 0 : 1;
+        }
         if (cl.Script is null)
         {
             if (cl.Scene is null && cl.Mission is null) throw new ArgumentException("--headless needs --scene, --mission or --script");
@@ -25,6 +32,7 @@ public static class Headless
         }
         var runner = new ScriptRunner(game, output);
         MissionVerb.Register(runner, game);
+        AutopilotVerb.Register(runner, game);
         return runner.Run(File.ReadAllText(cl.Script)) ? 0 : 1;
     }
 }

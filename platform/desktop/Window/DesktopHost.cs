@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hizawa.Engine;
+using Hizawa.Line.Autopilot;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -56,8 +57,12 @@ public sealed class DesktopHost
             {
                 runner = new ScriptRunner(game, _output);
                 MissionVerb.Register(runner, game);
+                AutopilotVerb.Register(runner, game);
                 script = runner.Execute(File.ReadAllText(_cl.Script)).GetEnumerator();
             }
+
+            var autopilot = _cl.Autopilot ? new AutopilotSession(game, _cl.TimeLimit) : null;
+            bool autopilotDone = false;
 
             var clock = new StepClock(game.Time.DeltaTime);
             bool fixedFrames = _cl.Screenshot is not null;
@@ -79,6 +84,7 @@ public sealed class DesktopHost
                 {
                     if (script is null) game.Step();
                     else if (!AdvanceScript(script)) scriptDone = true;
+                    if (autopilot is not null && !autopilotDone && autopilot.AfterStep()) autopilotDone = scriptDone = true;
                 }
                 if (game.Scenes.ActiveScene != sceneLoaded)
                 {
@@ -101,6 +107,13 @@ public sealed class DesktopHost
                     log.Write($"first frame {launched.Elapsed.TotalMilliseconds:F0} ms after launch");
                 }
                 if (shoot) break;
+                if (autopilotDone)
+                {
+                    var report = autopilot!.Report();
+                    _output.WriteLine(report);
+                    exit = report.Outcome == Outcomes.Cleared ? 0 : 1;
+                    break;
+                }
                 if (scriptDone)
                 {
                     exit = runner!.Succeeded ? 0 : 1;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Hizawa.Engine;
+
+namespace Hizawa.Line.Autopilot;
+
+/// <summary>A point of the way ahead: how far along it is and the pose a vehicle would have there, facing the way it runs.</summary>
+public readonly record struct WayPoint(float Distance, Vector3 Position, Vector3 Forward);
+
+/// <summary>
+/// Walks the active tracks forward from where a vehicle stands, the way a rail follower would carry it: along its
+/// track in the sense it runs, over to whichever active track continues past an end, and stopping at an end with
+/// none beyond.
+/// </summary>
+public static class TrackAhead
+{
+    // The same joining rules as the rail follower: ends within half a unit, directions within about 18°.
+    private const float JoinTolerance = 0.5f;
+    private const float MinAlignment = 0.95f;
+
+    /// <summary>
+    /// Points every <paramref name="step"/> units from the start (distance 0) up to <paramref name="length"/> or the
+    /// last end of track, whichever comes first, into <paramref name="into"/> (cleared first).
+    /// </summary>
+    public static void Walk(IReadOnlyList<Track> tracks, Track track, float chainage, bool alongChainage, float length, float step,
+        List<WayPoint> into) => Walk(tracks, ref track, ref chainage, ref alongChainage, length, step, into);
+
+    /// <summary>
+    /// As <see cref="Walk(IReadOnlyList{Track}, Track, float, bool, float, float, List{WayPoint})"/>, leaving the track,
+    /// chainage and sense where the walk ended.
+    /// </summary>
+    public static void Walk(IReadOnlyList<Track> tracks, ref Track track, ref float chainage, ref bool alongChainage, float length,
+        float step, List<WayPoint> into)
+    {
+        into.Clear();
+        float travelled = 0f;
+        float s = Math.Clamp(chainage, 0f, track.Length);
+        int hops = 0;
+        while (true)
+        {
+            chainage = s;
+            var pose = track.PoseAt(s);
+            into.Add(new WayPoint(travelled, pose.Position, alongChainage ? pose.Tangent : -pose.Tangent));
+            if (travelled >= length) return;
+            float next = alongChainage ? s + step : s - step;
+            if (next >= 0f && next <= track.Length)
+            {
+                s = next;
+                travelled += step;
+                continue;
+            }
+            // Finish this track at its end, then carry the rest of the step over onto the continuation.
+            float end = alongChainage ? track.Length : 0f;
+            float used = MathF.Abs(end - s);
+            var onward = Continuation(tracks, track, alongChainage, out bool entersAtStart);
+            if (onward is null || ++hops > 256)
+            {
+                if (used > 1e-4f)
+                {
+                    chainage = end;
+                    var last = track.PoseAt(end);
+                    into.Add(new WayPoint(travelled + used, last.Position, alongChainage ? last.Tangent : -last.Tangent));
+                }
+                return;
+            }
+            float rest = step - used;
+            track = onward;
+            alongChainage = entersAtStart;
+            s = Math.Clamp(entersAtStart ? rest : track.Length - rest, 0f, track.Length);
+            travelled += step;
+        }
+    }
+
+    /// <summary>Whether the vehicle facing <paramref name="forward"/> and running forwards (or backwards) runs along the track's chainage.</summary>
+    /// <summary>
+    /// Points from <paramref name="behind"/> units back to <paramref name="length"/> ahead: the distances of those
+    /// behind are negative, so a volume the vehicle already overlaps keeps where it began.
+    /// </summary>
+    public static void WalkFromBehind(IReadOnlyList<Track> tracks, Track track, float chainage, bool alongChainage, float behind,
+        float length, float step, List<WayPoint> into)
+    {
+        bool back = !alongChainage;
+        Walk(tracks, ref track, ref chainage, ref back, behind, step, into);
+        float start = into.Count > 0 ? into[^1].Distance : 0f;
+        bool onward = !back;
+        Walk(tracks, ref track, ref chainage, ref onward, length + start, step, into);
+        for (int i = 0; i < into.Count; i++) into[i] = into[i] with { Distance = into[i].Distance - start };
+    }
+
+    /// <summary>Whether the vehicle facing <paramref name="forward"/> and running forwards (or backwards) runs along the track's chainage.</summary>
+    public static bool RunsAlongChainage(Track track, float chainage, Vector3 forward, bool backwards)
+    {
+        bool facingAlong = Vector3.Dot(forward, track.PoseAt(chainage).Tangent) >= 0f;
+        return facingAlong != backwards;
+    }
+
+    private static bool Usable(Track track) =>
+        track.Enabled && track.GameObject.ActiveInHierarchy && !track.GameObject.IsDestroyed;
+
+    private static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart)
+    {
+        var joint = from.PoseAt(pastEnd ? from.Length : 0f);
+        var outward = pastEnd ? joint.Tangent : -joint.Tangent;
+        Track? best = null;
+        float bestDistance = float.PositiveInfinity;
+        entersAtStart = true;
+        foreach (var track in tracks)
+        {
+            if (!Usable(track)) continue;
+            if (track != from || pastEnd)
+            {
+                var start = track.PoseAt(0f);
+                float d = Vector3.Distance(start.Position, joint.Position);
+                if (d <= JoinTolerance && d < bestDistance && Vector3.Dot(start.Tangent, outward) >= MinAlignment)
+                    (best, bestDistance, entersAtStart) = (track, d, true);
+            }
+            if (track != from || !pastEnd)
+            {
+                var end = track.PoseAt(track.Length);
+                float d = Vector3.Distance(end.Position, joint.Position);
+                if (d <= JoinTolerance && d < bestDistance && Vector3.Dot(-end.Tangent, outward) >= MinAlignment)
+                    (best, bestDistance, entersAtStart) = (track, d, false);
+            }
+        }
+        return best;
+    }
+}
