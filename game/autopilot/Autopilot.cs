@@ -269,7 +269,7 @@ public sealed class Autopilot : Component
     private bool ReadAhead(DriveController cab, DriveControllerFacts f)
     {
         var box = cab.GameObject.GetComponent<BoxCollider>();
-        if (_marks is null || _marksVersion != Game.Scenes.StructureVersion) _tracks = null;
+        if (_marks is null || _marksVersion != Game.Scenes.LayoutVersion) _tracks = null;
         _tracks ??= Game.Scenes.AllComponents<Track>().ToList();
         if (!Where(cab, _tracks, out var track, out float chainage) || box is null)
         {
@@ -278,10 +278,10 @@ public sealed class Autopilot : Component
             _wayEnd = float.PositiveInfinity;
             return false;
         }
-        if (_marks is null || _marksVersion != Game.Scenes.StructureVersion)
+        if (_marks is null || _marksVersion != Game.Scenes.LayoutVersion)
         {
             _marks = new LineMarks(Game.Scenes.AllComponents<BoxCollider>(), o => OwnTrain(cab, o));
-            _marksVersion = Game.Scenes.StructureVersion;
+            _marksVersion = Game.Scenes.LayoutVersion;
             _sinceRead = ReadEvery;
         }
         // The way is read afresh every few frames; in between the marks only draw nearer by the distance run.

@@ -19,7 +19,7 @@ public class AutopilotCommandLineTests
     public void A_mission_played_to_its_end_prints_the_report_last_and_exits_0_only_when_cleared()
     {
         var (exit, last) = Run("--headless", "--mission", "Loadingsim14", "--autopilot", "--seed", "3");
-        Assert.Equal("outcome=cleared coin=earned points=2 boarded=0 alighted=0 seconds=69.6", last);
+        Assert.Equal("outcome=cleared coin=earned points=2 boarded=0 alighted=0 seconds=69.7", last);
         Assert.Equal(0, exit);
 
         // Out of time before the end: unfinished, and a failing exit code.

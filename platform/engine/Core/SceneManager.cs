@@ -11,6 +11,15 @@ public sealed class SceneManager
     private readonly List<GameObject> _ordered = [];
     private bool _orderDirty = true;
     private int _structureVersion;
+    private int _layoutVersion;
+    // Step lists, rebuilt when the structure changes: components with an Update of their own, and components not
+    // yet started. Most objects of a scene (scenery, volumes) have neither, so the step passes skip them.
+    private readonly List<(GameObject Obj, Component Component)> _updaters = [];
+    private readonly List<(GameObject Obj, Component Component)> _unstarted = [];
+    private readonly Dictionary<Type, bool> _hasUpdate = [];
+    private int _stepListsVersion = -1;
+    private readonly Dictionary<Type, Array> _byType = [];
+    private int _byTypeVersion = -1;
 
     internal SceneManager(Game game, ISceneSource source)
     {
@@ -41,6 +50,12 @@ public sealed class SceneManager
 
     /// <summary>Changes whenever objects are added, removed, reparented or given components.</summary>
     public int StructureVersion => _structureVersion;
+
+    /// <summary>
+    /// Counts changes of the hierarchy and added components only, not objects switched on or off: lists of
+    /// components that check activity themselves when used can be kept while this stays the same.
+    /// </summary>
+    public int LayoutVersion => _layoutVersion;
 
     /// <summary>Asks for a scene to be loaded at the end of the current step; the last request of a step wins.</summary>
     public void LoadScene(string name) => PendingLoad = name;
@@ -98,9 +113,21 @@ public sealed class SceneManager
     /// <summary>Every component of a type on live objects, in scene order (inactive objects included).</summary>
     public IEnumerable<T> AllComponents<T>() where T : class
     {
+        // Kept per type until the hierarchy or a component list changes; the array is a snapshot, so callers may
+        // change the scene while they go through it.
+        if (_byTypeVersion != _layoutVersion)
+        {
+            _byType.Clear();
+            _byTypeVersion = _layoutVersion;
+        }
+        if (_byType.TryGetValue(typeof(T), out var cached)) return (T[])cached;
+        var found = new List<T>();
         foreach (var obj in Ordered())
             foreach (var c in obj.Components)
-                if (c is T t) yield return t;
+                if (c is T t) found.Add(t);
+        var array = found.ToArray();
+        _byType[typeof(T)] = array;
+        return array;
     }
 
     /// <summary>
@@ -140,11 +167,13 @@ public sealed class SceneManager
     {
         _orderDirty = true;
         _structureVersion++;
+        _layoutVersion++;
     }
 
     internal void ComponentAdded(GameObject obj, Component component)
     {
         _structureVersion++;
+        _layoutVersion++;
         if (obj.ActiveInHierarchy && IsLive(obj)) Wake(component);
     }
 
@@ -159,6 +188,10 @@ public sealed class SceneManager
     /// <summary>Start for every component that is due one: active, enabled, awoken, not yet started.</summary>
     internal void RunPendingStarts()
     {
+        RefreshStepLists();
+        // The full pass below keeps the exact order (and starts components added by earlier starts of the same
+        // pass); it runs only when some component is really due, which is rare after a scene's first step.
+        if (!AnyStartDue()) return;
         var objects = Ordered().ToArray();
         foreach (var obj in objects)
         {
@@ -175,16 +208,57 @@ public sealed class SceneManager
     /// <summary>Update of every started, enabled component of active objects, in scene order.</summary>
     internal void RunUpdates()
     {
-        var objects = Ordered().ToArray();
-        foreach (var obj in objects)
+        RefreshStepLists();
+        var updaters = _updaters.ToArray();
+        foreach (var (obj, c) in updaters)
         {
-            foreach (var c in obj.Components.ToArray())
+            // An object switched off, or a component added or woken earlier in this step, waits for its turn.
+            if (!obj.ActiveInHierarchy || !c.Enabled || !c.Started) continue;
+            c.Update();
+        }
+    }
+
+    private bool AnyStartDue()
+    {
+        bool due = false;
+        int kept = 0;
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var (obj, c) = _unstarted[i];
+            if (c.Started || obj.IsDestroyed) continue;
+            _unstarted[kept++] = _unstarted[i];
+            if (!due && c.Enabled && c.Awoken && obj.ActiveInHierarchy) due = true;
+        }
+        _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+        return due;
+    }
+
+    private void RefreshStepLists()
+    {
+        if (_stepListsVersion == _layoutVersion) return;
+        _stepListsVersion = _layoutVersion;
+        _updaters.Clear();
+        _unstarted.Clear();
+        foreach (var obj in Ordered())
+        {
+            foreach (var c in obj.Components)
             {
-                // An object switched off, or a component added or woken earlier in this step, waits for its turn.
-                if (!obj.ActiveInHierarchy || !c.Enabled || !c.Started) continue;
-                c.Update();
+                if (HasOwnUpdate(c)) _updaters.Add((obj, c));
+                if (!c.Started) _unstarted.Add((obj, c));
             }
         }
+    }
+
+    private bool HasOwnUpdate(Component c)
+    {
+        var type = c.GetType();
+        if (!_hasUpdate.TryGetValue(type, out bool has))
+        {
+            var method = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            has = method is not null && method.DeclaringType != typeof(Component);
+            _hasUpdate[type] = has;
+        }
+        return has;
     }
 
     /// <summary>Removes the objects whose removal was asked for during the step.</summary>

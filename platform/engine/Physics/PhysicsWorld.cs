@@ -64,7 +64,7 @@ public sealed class PhysicsWorld(Game game)
 
     private void Refresh()
     {
-        int version = Game.Scenes.StructureVersion;
+        int version = Game.Scenes.LayoutVersion;
         if (version == _cachedVersion) return;
         _cachedVersion = version;
         _colliders.Clear();
