@@ -171,7 +171,7 @@ public class MenuSceneTests
         var game = Open(S.Menu);
         Assert.Equal(1, game.Store.GetInt(K.Housou));
         Assert.True(game.UI.Tap(game.Find("Canvas/SettingButton")!));
-        string box = "Canvas/Setting/Box/";
+        string box = "SettingCanvas/Setting/Box/";
         foreach (var (button, indicator, qual) in new[] { ("HighButton", "High", 1), ("LowButton", "Low", 3), ("VeryLowButton", "VeryLow", 2), ("MediumButton", "Medium", 0) })
         {
             Assert.True(game.UI.Tap(game.Find(box + button)!), button);
@@ -188,7 +188,7 @@ public class MenuSceneTests
         // Switching the ATS on shows its explanation over the panel; its close control hides it.
         Assert.True(game.UI.Tap(game.Find("Canvas/ATSsetumeimovie/Close")!));
         Assert.True(game.UI.Tap(game.Find(box + "Close")!));
-        Assert.False(game.Find("Canvas/Setting")!.ActiveSelf);
+        Assert.False(game.Find("SettingCanvas/Setting")!.ActiveSelf);
     }
 
     [Fact]
