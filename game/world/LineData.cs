@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hizawa.Engine;
+using Node = Hizawa.Line.World.DataNode;
 
 namespace Hizawa.Line.World;
 
@@ -306,78 +307,4 @@ internal static class LineFileReader
 
     private static LineDirection Direction(Node n) => n.Choice("up", "down") == "up" ? LineDirection.Up : LineDirection.Down;
 
-    /// <summary>A JSON value with the field path that leads to it, for messages.</summary>
-    private readonly struct Node(JsonElement value, string path, string file)
-    {
-        public string Path => path;
-
-        public SceneLoadException Fail(string message) =>
-            new($"{file}: field '{(path.Length > 0 ? path : "(top)")}': {message}");
-
-        public Node Get(string key) => Opt(key) ?? throw new Node(default, Child(key), file).Fail("missing");
-
-        public Node? Opt(string key)
-        {
-            if (value.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
-            return value.TryGetProperty(key, out var v) ? new Node(v, Child(key), file) : null;
-        }
-
-        private string Child(string key) => path.Length > 0 ? $"{path}.{key}" : key;
-
-        public void Only(params string[] keys)
-        {
-            if (value.ValueKind != JsonValueKind.Object) throw Fail("expected an object");
-            foreach (var p in value.EnumerateObject())
-                if (!keys.Contains(p.Name)) throw Fail($"unknown field '{p.Name}' (expected {string.Join(", ", keys)})");
-        }
-
-        public List<T> Items<T>(Func<Node, T> read)
-        {
-            if (value.ValueKind != JsonValueKind.Array) throw Fail("expected an array");
-            var list = new List<T>();
-            int i = 0;
-            foreach (var item in value.EnumerateArray()) list.Add(read(new Node(item, $"{path}[{i++}]", file)));
-            return list;
-        }
-
-        public List<T> List<T>(string key, Func<Node, T> read) => Opt(key) is { } n ? n.Items(read) : [];
-
-        public double Number()
-        {
-            if (value.ValueKind != JsonValueKind.Number || !double.IsFinite(value.GetDouble())) throw Fail("expected a number");
-            return value.GetDouble();
-        }
-
-        public int Int() => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw Fail("expected a whole number");
-
-        public double[] Numbers(int count)
-        {
-            if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count) throw Fail($"expected an array of {count} numbers");
-            return [.. Items(n => n.Number())];
-        }
-
-        public bool Bool() => value.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fail("expected true or false"),
-        };
-
-        public string Text() =>
-            value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s ? s : throw Fail("expected a non-empty text");
-
-        // An object name or a path of names: no empty parts.
-        public string Name()
-        {
-            string s = Text();
-            if (s.Split('/').Any(part => part.Length == 0 || part.Trim() != part)) throw Fail($"'{s}' is not a usable name");
-            return s;
-        }
-
-        public string Choice(params string[] options)
-        {
-            string s = Text();
-            return options.Contains(s) ? s : throw Fail($"expected {string.Join(" or ", options.Select(o => $"\"{o}\""))}, not \"{s}\"");
-        }
-    }
 }
