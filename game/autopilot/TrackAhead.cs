@@ -13,9 +13,7 @@ public readonly record struct WayPoint(float Distance, Vector3 Position, Vector3
 /// </summary>
 public static class TrackAhead
 {
-    // The same joining rules as the rail follower: ends within half a unit, directions within about 18°.
-    private const float JoinTolerance = 0.5f;
-    private const float MinAlignment = 0.95f;
+    // Tracks join by the rail follower's own rule (RailFollower.Continuation), so the way read is the way driven.
 
     /// <summary>
     /// Points every <paramref name="step"/> units from the start (distance 0) up to <paramref name="length"/> or the
@@ -51,7 +49,7 @@ public static class TrackAhead
             // Finish this track at its end, then carry the rest of the step over onto the continuation.
             float end = alongChainage ? track.Length : 0f;
             float used = MathF.Abs(end - s);
-            var onward = Continuation(tracks, track, alongChainage, out bool entersAtStart);
+            var onward = RailFollower.Continuation(tracks, track, alongChainage, out bool entersAtStart);
             if (onward is null || ++hops > 256)
             {
                 if (used > 1e-4f)
@@ -91,36 +89,5 @@ public static class TrackAhead
     {
         bool facingAlong = Vector3.Dot(forward, track.PoseAt(chainage).Tangent) >= 0f;
         return facingAlong != backwards;
-    }
-
-    private static bool Usable(Track track) =>
-        track.Enabled && track.GameObject.ActiveInHierarchy && !track.GameObject.IsDestroyed;
-
-    private static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart)
-    {
-        var joint = from.PoseAt(pastEnd ? from.Length : 0f);
-        var outward = pastEnd ? joint.Tangent : -joint.Tangent;
-        Track? best = null;
-        float bestDistance = float.PositiveInfinity;
-        entersAtStart = true;
-        foreach (var track in tracks)
-        {
-            if (!Usable(track)) continue;
-            if (track != from || pastEnd)
-            {
-                var start = track.PoseAt(0f);
-                float d = Vector3.Distance(start.Position, joint.Position);
-                if (d <= JoinTolerance && d < bestDistance && Vector3.Dot(start.Tangent, outward) >= MinAlignment)
-                    (best, bestDistance, entersAtStart) = (track, d, true);
-            }
-            if (track != from || !pastEnd)
-            {
-                var end = track.PoseAt(track.Length);
-                float d = Vector3.Distance(end.Position, joint.Position);
-                if (d <= JoinTolerance && d < bestDistance && Vector3.Dot(-end.Tangent, outward) >= MinAlignment)
-                    (best, bestDistance, entersAtStart) = (track, d, false);
-            }
-        }
-        return best;
     }
 }

@@ -106,8 +106,11 @@ public sealed class RailFollower : Component
         return best;
     }
 
-    // An active track with an end at this end of `from`, running on in the same direction; the closest wins.
-    private static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart)
+    /// <summary>
+    /// The active track with an end at this end of <paramref name="from"/> (its far end when
+    /// <paramref name="pastEnd"/>), running on in the same direction; the closest wins. Null at the end of the line.
+    /// </summary>
+    public static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart)
     {
         var joint = from.PoseAt(pastEnd ? from.Length : 0f);
         var outward = pastEnd ? joint.Tangent : -joint.Tangent;
