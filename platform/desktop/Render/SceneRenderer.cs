@@ -126,12 +126,17 @@ public sealed class SceneRenderer(IContentSource content)
         var programs = _programs!;
         programs.BeginFrame(_frame, lamps: _frame.PixelLamps.Count + _frame.VertexLamps.Count > 0);
 
-        // Opaque passes: no blending, which would read back every pixel written. Ground goes after what stands on it.
+        // Opaque passes: no blending, which would read back every pixel written. Nearest first, so that hidden pixels
+        // fail the depth test before they are shaded: moving shapes (the train one rides in) before the scenery, and
+        // ground after what stands on it. The rasteriser is handed each part as soon as it is queued, so its threads
+        // fill pixels while this one goes on with the next part.
         Rlgl.DisableColorBlend();
         CollectStatic(view, night);
-        DrawStatic(programs, ground: false);
         DrawDynamic(view, programs, night);
+        DrawStatic(programs, ground: false);
+        GlFlush.Now();
         DrawBatches(view, programs);
+        GlFlush.Now();
         DrawStatic(programs, ground: true);
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
