@@ -46,6 +46,29 @@ public class UiFrameTests
     }
 
     [Fact]
+    public void The_changed_area_holds_the_draws_that_differ_in_both_frames_and_nothing_else()
+    {
+        var last = Frame(Panel(10, 10, 300, 60), Glyph('1', 20, 20), Glyph('2', 40, 20), Panel(600, 400, 100, 100));
+        var next = Frame(Panel(10, 10, 300, 60), Glyph('1', 20, 20), Glyph('3', 40, 20), Panel(600, 400, 100, 100));
+        Assert.Equal(RectangleF.Empty, last.ChangedArea(Frame([.. last.Commands])));
+
+        var area = next.ChangedArea(last)!.Value;
+        Assert.True(area.Contains(40, 20) && area.Contains(60, 40), area.ToString());
+        Assert.False(area.IntersectsWith(new RectangleF(600, 400, 100, 100)));
+        Assert.True(UiFrame.Touches(next.Commands[0], area));
+        Assert.False(UiFrame.Touches(next.Commands[3], area));
+
+        // A draw that moves: both where it was and where it is now.
+        var moved = Frame(Panel(10, 10, 300, 60), Glyph('1', 20, 20), Glyph('2', 40, 20), Panel(800, 500, 100, 100));
+        var both = moved.ChangedArea(last)!.Value;
+        Assert.True(both.Contains(650, 450) && both.Contains(850, 550), both.ToString());
+
+        Assert.Null(Frame(Panel(10, 10, 300, 60)).ChangedArea(last));
+        next.Stamp = 8;
+        Assert.Null(next.ChangedArea(last));
+    }
+
+    [Fact]
     public void Clearing_forgets_the_draws_and_the_stamp()
     {
         var frame = Frame(Panel(0, 0, 10, 10));

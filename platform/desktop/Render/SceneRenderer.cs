@@ -411,6 +411,7 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
         _frame.PixelReach.Clear();
+        _frame.VertexReach.Clear();
         if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
         return (top, horizon);
     }
@@ -441,7 +442,11 @@ public sealed class SceneRenderer(IContentSource content)
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
                 _frame.PixelReach.Add(_lamps[i].Reach);
             }
-            else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
+            else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights)
+            {
+                _frame.VertexLamps.Add(_lamps[i].Lamp);
+                _frame.VertexReach.Add(_lamps[i].Reach);
+            }
         }
     }
 

@@ -68,6 +68,27 @@ public sealed class UiFrame
     }
 
     /// <summary>
+    /// Where this frame draws differently from the other, draw by draw: the pixels the differing draws of either frame
+    /// can touch; empty when the frames draw the same, and null when they differ in more than that (the number of
+    /// draws, the stamp), so that only drawing everything again will do.
+    /// </summary>
+    public RectangleF? ChangedArea(UiFrame other)
+    {
+        if (Stamp != other.Stamp || _commands.Count != other._commands.Count) return null;
+        var area = RectangleF.Empty;
+        for (int i = 0; i < _commands.Count; i++)
+        {
+            if (_commands[i] == other._commands[i]) continue;
+            var r = RectangleF.Union(Reach(_commands[i]), Reach(other._commands[i]));
+            area = area.IsEmpty ? r : RectangleF.Union(area, r);
+        }
+        return area;
+    }
+
+    /// <summary>Whether a draw can touch any pixel of the area.</summary>
+    public static bool Touches(UiCommand command, RectangleF area) => Reach(command).IntersectsWith(area);
+
+    /// <summary>
     /// The parts of a window of the given size the draws can touch, as rectangles of whole tiles (runs of tiles in a
     /// row merged), generous around glyphs and turned shapes.
     /// </summary>

@@ -62,19 +62,28 @@ public sealed class UiRenderer : IUiSurface
             Replay(_current);
             return;
         }
-        if (!_pictureValid || !_current.SameAs(_shown))
+        var changed = _pictureValid ? _current.ChangedArea(_shown) : null;
+        if (changed is null || !changed.Value.IsEmpty)
         {
             Raylib.BeginTextureMode(picture);
+            // Only the part that changed is drawn again when the frame draws the same things with some looking different
+            // (a clock's figure, a lit button); what lies outside keeps the last frame's pixels, which are the same.
+            var area = changed ?? new RectangleF(0, 0, width, height);
+            int x0 = Math.Max(0, (int)MathF.Floor(area.Left)), y0 = Math.Max(0, (int)MathF.Floor(area.Top));
+            int x1 = Math.Min(width, (int)MathF.Ceiling(area.Right)), y1 = Math.Min(height, (int)MathF.Ceiling(area.Bottom));
+            bool part = changed is not null;
+            if (part) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             // Colour blends as on the window; alpha adds up, so the picture holds colour already weighted by its cover.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Replay(_current);
+            Replay(_current, part ? area : null);
             Raylib.EndBlendMode();
+            if (part) Raylib.EndScissorMode();
             Raylib.EndTextureMode();
-            (_current, _shown) = (_shown, _current);
             _pictureValid = true;
         }
+        (_current, _shown) = (_shown, _current);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var tile in _shown.Coverage(width, height))
             Raylib.DrawTexturePro(picture.Texture, new Rectangle(tile.X, height - tile.Y - tile.Height, tile.Width, -tile.Height),
@@ -134,11 +143,13 @@ public sealed class UiRenderer : IUiSurface
         return made;
     }
 
-    private void Replay(UiFrame frame)
+    // Draws the frame's draws, or only those that touch the area.
+    private void Replay(UiFrame frame, RectangleF? area = null)
     {
         for (int i = 0; i < frame.Commands.Count; i++)
         {
             var c = frame.Commands[i];
+            if (area is { } a && !UiFrame.Touches(c, a)) continue;
             switch (c.Kind)
             {
                 case UiCommandKind.RoundedRect: DrawRoundedRect(c.Rect, c.A, c.Colour); break;
