@@ -144,6 +144,8 @@ public sealed class SceneRenderer(IContentSource content)
         if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
 
         Raylib.EndMode3D();
+        // The rest too, so that the pixels are being filled while the UI is worked out.
+        GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
         Stats = new RenderStats(_drawCalls, _triangles);
     }
