@@ -67,6 +67,9 @@ public sealed class FrameLighting
 
     /// <summary>Where the per-pixel lamps reach.</summary>
     public List<LampReach> PixelReach { get; } = [];
+
+    /// <summary>Where each lamp lit per vertex reaches, in the order of <see cref="VertexLamps"/>.</summary>
+    public List<LampReach> VertexReach { get; } = [];
 }
 
 /// <summary>One compiled variant of the lit program with its uniform locations and a Raylib material that uses it.</summary>
@@ -78,6 +81,10 @@ public sealed class LitProgram
     private readonly List<LampUniform> _chosen = [];
     private Surface? _surface;
     private int _pixelMask = -1;
+    private int _vertexMask = NoMask;
+
+    // No lamps chosen yet this frame.
+    private const int NoMask = int.MinValue;
 
     /// <summary>Compiles the variant; instanced ones take the model matrix per instance.</summary>
     public unsafe LitProgram(LitKind kind, bool instanced)
@@ -120,9 +127,9 @@ public sealed class LitProgram
         float span = MathF.Max(f.FogEnd - f.FogStart, 1e-3f);
         Raylib.SetShaderValue(Shader, _fog, new Vector2(f.FogStart, 1f / span), ShaderUniformDataType.Vec2);
         Set(_fogColor, f.FogColor);
-        if (Kind is LitKind.Night or LitKind.NightPlain) SetLamps(f.VertexLamps, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
         _surface = null;
         _pixelMask = -1;
+        _vertexMask = NoMask;
     }
 
     /// <summary>Sets which of the frame's per-pixel lamps (a bit each) this draw evaluates, so pixels skip lamps that cannot reach them.</summary>
@@ -134,6 +141,20 @@ public sealed class LitProgram
         for (int i = 0; i < f.PixelLamps.Count; i++)
             if ((mask & (1 << i)) != 0) _chosen.Add(f.PixelLamps[i]);
         SetLamps(_chosen, _pixelCount, _pPos, _pDir, _pColor, Shaders.MaxPixelLights);
+    }
+
+    /// <summary>
+    /// Sets the lamps lit per vertex to those of the frame's whose bit is set; what a lamp does not reach it lights
+    /// with nothing, so leaving it out changes no pixel and saves its sums on every vertex.
+    /// </summary>
+    public void SetVertexLamps(FrameLighting f, int mask)
+    {
+        if (Kind is not (LitKind.Night or LitKind.NightPlain) || mask == _vertexMask) return;
+        _vertexMask = mask;
+        _chosen.Clear();
+        for (int i = 0; i < f.VertexLamps.Count; i++)
+            if ((mask & (1 << i)) != 0) _chosen.Add(f.VertexLamps[i]);
+        SetLamps(_chosen, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
     }
 
     /// <summary>Sets a surface's shading unless it is the one already set.</summary>
@@ -194,10 +215,13 @@ public sealed class LitPrograms
     /// without a sphere every lamp is taken to reach it.
     /// </summary>
     public LitProgram Use(Surface surface, bool instanced, Vector3 center = default, float radius = float.PositiveInfinity) =>
-        Use(surface, instanced, _lamps ? ReachMask(center, radius) : 0);
+        Use(surface, instanced, _lamps ? ReachMask(center, radius) : 0, _lamps ? Reach(_frame.VertexReach, center, radius) : 0);
 
-    /// <summary>As <see cref="Use(Surface, bool, Vector3, float)"/>, with the reaching lamps already worked out (a bit each).</summary>
-    public LitProgram Use(Surface surface, bool instanced, int pixelLamps)
+    /// <summary>
+    /// As <see cref="Use(Surface, bool, Vector3, float)"/>, with the reaching lamps already worked out (a bit each),
+    /// per pixel and per vertex; without the per-vertex ones every lamp lit per vertex is taken to reach.
+    /// </summary>
+    public LitProgram Use(Surface surface, bool instanced, int pixelLamps, int vertexLamps = -1)
     {
         var kind = !_lamps ? (surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain)
             : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
@@ -210,15 +234,18 @@ public sealed class LitPrograms
         }
         program.SetSurface(surface);
         program.SetPixelLamps(_frame, pixelLamps);
+        program.SetVertexLamps(_frame, vertexLamps);
         return program;
     }
 
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
-    public int ReachMask(Vector3 center, float radius)
+    public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);
+
+    private static int Reach(List<LampReach> lamps, Vector3 center, float radius)
     {
         int mask = 0;
-        for (int i = 0; i < _frame.PixelReach.Count; i++)
-            if (float.IsPositiveInfinity(radius) || _frame.PixelReach[i].Reaches(center, radius)) mask |= 1 << i;
+        for (int i = 0; i < lamps.Count; i++)
+            if (float.IsPositiveInfinity(radius) || lamps[i].Reaches(center, radius)) mask |= 1 << i;
         return mask;
     }
 

@@ -126,12 +126,17 @@ public sealed class SceneRenderer(IContentSource content)
         var programs = _programs!;
         programs.BeginFrame(_frame, lamps: _frame.PixelLamps.Count + _frame.VertexLamps.Count > 0);
 
-        // Opaque passes: no blending, which would read back every pixel written. Ground goes after what stands on it.
+        // Opaque passes: no blending, which would read back every pixel written. Nearest first, so that hidden pixels
+        // fail the depth test before they are shaded: moving shapes (the train one rides in) before the scenery, and
+        // ground after what stands on it. The rasteriser is handed each part as soon as it is queued, so its threads
+        // fill pixels while this one goes on with the next part.
         Rlgl.DisableColorBlend();
         CollectStatic(view, night);
-        DrawStatic(programs, ground: false);
         DrawDynamic(view, programs, night);
+        DrawStatic(programs, ground: false);
+        GlFlush.Now();
         DrawBatches(view, programs);
+        GlFlush.Now();
         DrawStatic(programs, ground: true);
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
@@ -139,6 +144,8 @@ public sealed class SceneRenderer(IContentSource content)
         if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
 
         Raylib.EndMode3D();
+        // The rest too, so that the pixels are being filled while the UI is worked out.
+        GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
         Stats = new RenderStats(_drawCalls, _triangles);
     }
@@ -406,6 +413,7 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
         _frame.PixelReach.Clear();
+        _frame.VertexReach.Clear();
         if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
         return (top, horizon);
     }
@@ -436,7 +444,11 @@ public sealed class SceneRenderer(IContentSource content)
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
                 _frame.PixelReach.Add(_lamps[i].Reach);
             }
-            else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights) _frame.VertexLamps.Add(_lamps[i].Lamp);
+            else if (_frame.VertexLamps.Count < Shaders.MaxVertexLights)
+            {
+                _frame.VertexLamps.Add(_lamps[i].Lamp);
+                _frame.VertexReach.Add(_lamps[i].Reach);
+            }
         }
     }
 

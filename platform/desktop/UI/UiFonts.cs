@@ -52,6 +52,9 @@ public sealed class UiFonts(IContentSource content, ILog log)
     /// <summary>Atlases built so far.</summary>
     public int AtlasesBuilt { get; private set; }
 
+    /// <summary>Changes whenever an atlas is built or dropped, so that text drawn before may now look different.</summary>
+    public int Version { get; private set; }
+
     /// <summary>
     /// Starts a frame: makes sure the atlases will hold every character of the texts to be drawn; atlases built
     /// without some are rebuilt when next used.
@@ -67,6 +70,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
         if (!added) return;
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
+        Version++;
     }
 
     /// <summary>The face for text of an em size.</summary>
@@ -80,6 +84,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
             atlas = Build(bold, step);
             _atlases[(bold, step)] = atlas;
             _builtThisFrame = true;
+            Version++;
         }
         bool snap = MathF.Abs(size - atlas.Em) <= atlas.Em * SnapWithin;
         return new AtlasFace(this, atlas, snap ? atlas.Em : size, snap);
@@ -106,6 +111,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
     {
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
+        Version++;
     }
 
     private void Start()
