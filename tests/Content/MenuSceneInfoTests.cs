@@ -20,13 +20,6 @@ internal sealed class OverlayContent(IContentSource inner, string path, string t
 
 public class MenuSceneInfoTests
 {
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     // The mission scene's name with nothing in it but its information prefab, so the case needs no line.
     private static Game InfoScene(string scene)
     {
@@ -36,7 +29,7 @@ public class MenuSceneInfoTests
     }
 
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void The_information_button_of_each_mission_scene_shows_the_panel_of_the_mission_launched_and_the_panel_closes_itself(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;

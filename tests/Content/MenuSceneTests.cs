@@ -60,15 +60,8 @@ public class MenuSceneTests
         }
     }
 
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void Every_launch_sits_in_the_menu_its_run_returns_to_locked_at_first_and_tappable_once_unlocked(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;

@@ -39,13 +39,6 @@ internal static class Missions
 
 public class MissionSceneTests
 {
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     public static TheoryData<string> SceneNames()
     {
         var data = new TheoryData<string>();
@@ -70,7 +63,7 @@ public class MissionSceneTests
     ];
 
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void Every_mission_loads_runs_a_second_and_finds_every_object_its_components_look_up_by_name(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;
@@ -99,7 +92,7 @@ public class MissionSceneTests
     }
 
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void Every_scene_reference_of_the_train_the_cab_layer_the_hud_and_the_dressing_is_set(string launch)
     {
         var game = Missions.Launch(launch);

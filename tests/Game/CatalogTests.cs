@@ -212,15 +212,8 @@ public class CatalogTests
         }
     }
 
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void A_launch_saves_after_each_write_and_touches_no_other_key(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;
@@ -263,7 +256,7 @@ public class CatalogTests
     }
 
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void Each_launch_is_recognised_from_its_scene_and_the_store(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;

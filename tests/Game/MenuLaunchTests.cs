@@ -8,13 +8,6 @@ namespace Hizawa.Tests.Line;
 
 public class MenuLaunchTests
 {
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     // Each launch flag is named after its operation: s16 for Loadingsim16, sren3 for Loadingsren3.
     private static string FlagOf(string launch) =>
         launch.StartsWith("Loadingsren", StringComparison.Ordinal) ? "sren" + launch["Loadingsren".Length..] : "s" + launch["Loadingsim".Length..];
@@ -24,7 +17,7 @@ public class MenuLaunchTests
     private static void SetFlag(NewScene menu, string launch) => typeof(NewScene).GetField(FlagOf(launch))!.SetValue(menu, true);
 
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void A_launch_shows_the_overlay_and_on_the_101st_step_after_the_tap_writes_its_keys_with_a_save_each_then_loads_its_scene(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;

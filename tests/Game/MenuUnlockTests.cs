@@ -155,15 +155,8 @@ public class MenuUnlockTests
         _ => "TappedButtun",
     };
 
-    public static TheoryData<string> Launches()
-    {
-        var data = new TheoryData<string>();
-        foreach (var m in MissionCatalog.Missions) data.Add(m.Launch);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Launches))]
+    [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
     public void Launched_from_Drive_every_mission_shows_the_panel_the_catalogue_gives_it(string launch)
     {
         var mission = MissionCatalog.Find(launch)!;
