@@ -27,9 +27,9 @@ internal sealed class StoreFolder : IDisposable
         new(StorePath, log ?? new MemoryLog(), steps, lockWait, notices);
 
     /// <summary>What a later run of the game reads, with that run over at once.</summary>
-    public FileStore Reopen(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null)
+    public FileStore Reopen(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null, Notices? notices = null)
     {
-        var store = Open(log, steps, lockWait);
+        var store = Open(log, steps, lockWait, notices);
         store.Dispose();
         return store;
     }

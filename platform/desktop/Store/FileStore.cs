@@ -58,7 +58,16 @@ public sealed class FileStore : IStore, IDisposable
         _notices = notices ?? new Notices();
         _steps = saveSteps ?? new FileSaveSteps();
         _lockWait = lockWait ?? TimeSpan.FromMilliseconds(250);
-        Load();
+        try
+        {
+            Load();
+        }
+        catch
+        {
+            // A store that failed to open must not keep the next one from owning the file.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>The full path of the store file.</summary>
@@ -179,7 +188,8 @@ public sealed class FileStore : IStore, IDisposable
                 return;
             }
 
-            var fromCopies = _values.Keys.Count(key => main.Read?.Values.ContainsKey(key) != true);
+            // Keys whose value is not the store file's: the ones it lacks, and the ones a newer copy holds.
+            var fromCopies = _values.Count(pair => main.Read?.Values.TryGetValue(pair.Key, out var value) != true || value != pair.Value);
             if (main.Read is { Problem: { } problem } damaged)
             {
                 _damagedMain = main.Bytes;
