@@ -256,3 +256,36 @@ public partial class FileStoreTests
         Assert.Empty(dir.TempFiles);
     }
 }
+
+public class HeadlessStoreTests
+{
+    [Fact]
+    public void A_headless_run_owns_its_store_file_and_its_script_store_fails_while_another_copy_owns_it()
+    {
+        using var dir = new StoreFolder();
+        var script = Path.Combine(dir.Folder, "script.txt");
+        File.WriteAllText(script, "store coin 5\nexpect store.coin == 5\n");
+        int Run(out string output)
+        {
+            var writer = new StringWriter();
+            var cl = CommandLine.Parse(["--headless", "--scene", "testtrack", "--script", script,
+                "--content", RepoPaths.Content, "--store", dir.StorePath]);
+            var exit = Headless.Run(cl, writer);
+            output = writer.ToString();
+            return exit;
+        }
+
+        using (var owner = dir.Open())
+        {
+            owner.SetInt("coin", 1);
+            Assert.True(owner.TrySave());
+            Assert.Equal(1, Run(out var refused));
+            Assert.Contains("the store could not save 'coin'", refused);
+        }
+        Assert.Equal(1, dir.Reopen().GetInt("coin"));
+
+        Assert.Equal(0, Run(out var saved));
+        Assert.EndsWith("1 passed, 0 failed" + Environment.NewLine, saved);
+        Assert.Equal(5, dir.Reopen().GetInt("coin"));
+    }
+}

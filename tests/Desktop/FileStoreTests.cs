@@ -563,7 +563,7 @@ public partial class FileStoreTests
     }
 
     /// <summary>zlib's CRC-32, written out here so the tests do not borrow the store's own.</summary>
-    private static uint Crc32(byte[] bytes)
+    internal static uint Crc32(byte[] bytes)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in bytes)

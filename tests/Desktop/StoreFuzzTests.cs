@@ -106,7 +106,7 @@ public class StoreFuzzTests
         var text = new StringBuilder(firstFormat ? "hizawa-store 1\n" : $"hizawa-store 2 {sequence}\n");
         foreach (var key in values.Keys.Order(StringComparer.Ordinal)) text.Append(key).Append('\t').Append(values[key].ToString(CultureInfo.InvariantCulture)).Append('\n');
         var body = Utf8.GetBytes(text.ToString());
-        var end = Utf8.GetBytes($"end {values.Count} {Crc32(body):x8}\n");
+        var end = Utf8.GetBytes($"end {values.Count} {FileStoreTests.Crc32(body):x8}\n");
         return new([.. body, .. end], sequence, values);
     }
 
@@ -169,15 +169,4 @@ public class StoreFuzzTests
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
-        }
-        return ~crc;
-    }
 }

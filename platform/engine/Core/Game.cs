@@ -34,7 +34,7 @@ public sealed class GameOptions
 /// <summary>
 /// One running game: the scene manager, store, time, input, random source, device, advert networks,
 /// physics, UI, audio mixer and the shared run state. Many games can run side by side.
-/// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix.
+/// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix → notices.
 /// </summary>
 public sealed class Game
 {
