@@ -409,11 +409,36 @@ public partial class FileStoreTests
         b.Dispose();
 
         a.Dispose();
-        AssertValues("a=1 coin=12 shared=1", dir.Reopen(), "a b coin shared");
+        // A closed store saves no more: it no longer owns the file.
+        a.SetInt("x", 1);
+        Assert.False(a.TrySave());
+        AssertValues("a=1 coin=12 shared=1", dir.Reopen(), "a b coin shared x");
         // With the owner gone the next copy owns the store.
         using var c = dir.Open();
         c.SetInt("b", 2);
         Assert.True(c.TrySave());
+    }
+
+    [Fact]
+    public void The_owners_lock_excludes_another_process()
+    {
+        // flock(1) takes the same kind of lock from a process of its own; where it is missing there is nothing to ask.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) return;
+        using var dir = new StoreFolder();
+        int OtherProcessLocks()
+        {
+            using var other = System.Diagnostics.Process.Start("/usr/bin/flock", ["--nonblock", "--exclusive", dir.StorePath + ".lock", "true"])!;
+            other.WaitForExit();
+            return other.ExitCode;
+        }
+
+        using (var owner = dir.Open())
+        {
+            owner.SetInt("a", 1);
+            Assert.True(owner.TrySave());
+            Assert.NotEqual(0, OtherProcessLocks());
+        }
+        Assert.Equal(0, OtherProcessLocks());
     }
 
     [Fact]

@@ -153,13 +153,15 @@ public sealed class FileStore : IStore, IDisposable
         }
     }
 
-    /// <summary>Lets another copy of the game own the store.</summary>
+    /// <summary>Lets another copy of the game own the store; this one still reads, but saves no more.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
             _ownerLock?.Dispose();
             _ownerLock = null;
+            _ownershipDecided = true;
+            _notSavedBecause ??= $"{FilePath} was closed";
         }
     }
 
