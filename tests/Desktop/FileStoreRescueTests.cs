@@ -10,12 +10,12 @@ public partial class FileStoreTests
     /// A store file: "seq 3: a=1 b=2" (second format), "old: a=1" (first format), either with " cut" to lose its
     /// last line and end, "garbage", or "" for no file.
     /// </summary>
-    private static byte[]? StoreFile(string spec)
+    private static byte[]? StoreFile(string described)
     {
-        if (spec == "") return null;
-        if (spec == "garbage") return Utf8.GetBytes("\u0001\u0002 not a store\n");
-        var cut = spec.EndsWith(" cut", StringComparison.Ordinal);
-        var (head, values) = (spec[..spec.IndexOf(':', StringComparison.Ordinal)], spec[(spec.IndexOf(':', StringComparison.Ordinal) + 1)..].Replace(" cut", ""));
+        if (described == "") return null;
+        if (described == "garbage") return Utf8.GetBytes("\u0001\u0002 not a store\n");
+        var cut = described.EndsWith(" cut", StringComparison.Ordinal);
+        var (head, values) = (described[..described.IndexOf(':', StringComparison.Ordinal)], described[(described.IndexOf(':', StringComparison.Ordinal) + 1)..].Replace(" cut", ""));
         var header = head == "old" ? "hizawa-store 1" : $"hizawa-store 2 {head["seq ".Length..]}";
         var pairs = Parse(values).OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
         var body = header + "\n" + string.Concat(pairs.Select(p => $"{p.Key}\t{p.Value}\n"));
@@ -26,11 +26,11 @@ public partial class FileStoreTests
 
     private static void PlaceFiles(StoreFolder dir, string main, string aside1, string aside2, string backup)
     {
-        foreach (var (path, spec) in new[]
+        foreach (var (path, described) in new[]
         {
             (dir.StorePath, main), (dir.StorePath + ".damaged-1", aside1), (dir.StorePath + ".damaged-2", aside2), (dir.BackupPath, backup),
         })
-            if (StoreFile(spec) is { } bytes) File.WriteAllBytes(path, bytes);
+            if (StoreFile(described) is { } bytes) File.WriteAllBytes(path, bytes);
     }
 
     [Theory]
