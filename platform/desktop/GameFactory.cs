@@ -16,9 +16,11 @@ public static class GameFactory
 
     /// <summary>
     /// A game over the content with the given store and device, its build settings and the house adverts; their
-    /// loading runs on the given timer, or with the game's frames when none is given.
+    /// loading runs on the given timer, or with the game's frames when none is given. The notices are the ones the store
+    /// was opened with, so what it found at its open reaches the screen.
     /// </summary>
-    public static Game Create(IContentSource content, IStore store, int seed, Device? device = null, IAdTimer? adTimer = null)
+    public static Game Create(IContentSource content, IStore store, int seed, Device? device = null, IAdTimer? adTimer = null,
+        Notices? notices = null)
     {
         var ads = adTimer is null ? HouseAds.Headless() : new HouseAds(adTimer, pumpWithFrames: false);
         var game = new Game(new GameOptions
@@ -26,6 +28,7 @@ public static class GameFactory
             Scenes = Scenes(content),
             Store = store,
             Seed = seed,
+            Notices = notices,
             Device = device,
             Clips = new ClipLibrary(content),
             Materials = new MaterialLibrary(content),

@@ -21,13 +21,23 @@ internal sealed class StoreFolder : IDisposable
 
     public string[] TempFiles => Directory.GetFiles(Folder, "store.txt.tmp-*");
 
-    public FileStore Open(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null) =>
-        new(StorePath, log ?? new MemoryLog(), steps, lockWait);
+    public string[] AsideFiles => Directory.GetFiles(Folder, "store.txt.damaged-*").Order(StringComparer.Ordinal).ToArray();
+
+    public FileStore Open(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null, Notices? notices = null) =>
+        new(StorePath, log ?? new MemoryLog(), steps, lockWait, notices);
+
+    /// <summary>What a later run of the game reads, with that run over at once.</summary>
+    public FileStore Reopen(MemoryLog? log = null, IStoreSaveSteps? steps = null, TimeSpan? lockWait = null, Notices? notices = null)
+    {
+        var store = Open(log, steps, lockWait, notices);
+        store.Dispose();
+        return store;
+    }
 
     /// <summary>Saves the values through a store of its own, as an earlier run of the game would have.</summary>
     public void SaveRun(params (string Key, int Value)[] values)
     {
-        var store = Open();
+        using var store = Open();
         foreach (var (key, value) in values) store.SetInt(key, value);
         Assert.True(store.TrySave());
     }
@@ -38,7 +48,7 @@ internal sealed class StoreFolder : IDisposable
     }
 }
 
-public class FileStoreTests
+public partial class FileStoreTests
 {
     private static readonly Encoding Utf8 = new UTF8Encoding(false);
 
@@ -47,7 +57,7 @@ public class FileStoreTests
     {
         using var dir = new StoreFolder();
         var log = new MemoryLog();
-        var store = new FileStore(Path.Combine(dir.Folder, "not-yet", "store.txt"), log);
+        using var store = new FileStore(Path.Combine(dir.Folder, "not-yet", "store.txt"), log);
 
         Assert.Equal(0, store.GetInt("score"));
         store.SetInt("score", 5);
@@ -82,12 +92,14 @@ public class FileStoreTests
             ["key\t-5"] = 15,
         };
         using var dir = new StoreFolder();
-        var first = dir.Open();
-        foreach (var (key, value) in values) first.SetInt(key, value);
-        first.Save();
+        using (var first = dir.Open())
+        {
+            foreach (var (key, value) in values) first.SetInt(key, value);
+            first.Save();
+        }
 
         var log = new MemoryLog();
-        var second = dir.Open(log);
+        var second = dir.Reopen(log);
         foreach (var (key, value) in values) Assert.Equal(value, second.GetInt(key));
         Assert.Equal(0, second.GetInt("tab"));
         Assert.Equal(0, second.GetInt("\t"));
@@ -98,30 +110,33 @@ public class FileStoreTests
     public void The_file_is_sorted_text_with_a_crc32_end_line()
     {
         using var dir = new StoreFolder();
-        var store = dir.Open();
+        using var store = dir.Open();
         store.SetInt("日沢", int.MinValue);
         store.SetInt("a\tb", int.MaxValue);
         store.SetInt("B", -1);
         store.Save();
 
-        // UTF-8 without a byte-order mark; the checksum is zlib's crc32 of the lines above the end line.
-        Assert.Equal(
-            Utf8.GetBytes("hizawa-store 1\nB\t-1\na\\tb\t2147483647\n日沢\t-2147483648\nend 3 27f0566f\n"),
-            File.ReadAllBytes(dir.StorePath));
+        // UTF-8 without a byte-order mark; the first save is number 1; the checksum is zlib's crc32 of the lines above the end line.
+        var body = "hizawa-store 2 1\nB\t-1\na\\tb\t2147483647\n日沢\t-2147483648\n";
+        Assert.Equal(Utf8.GetBytes($"{body}end 3 {Crc32(Utf8.GetBytes(body)):x8}\n"), File.ReadAllBytes(dir.StorePath));
+
+        store.SetInt("B", 0);
+        store.Save();
+        Assert.StartsWith("hizawa-store 2 2\n", File.ReadAllText(dir.StorePath), StringComparison.Ordinal);
+        Assert.StartsWith("hizawa-store 2 1\n", File.ReadAllText(dir.BackupPath), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Saving_without_changes_writes_nothing()
     {
         using var dir = new StoreFolder();
-        var empty = dir.Open();
-        Assert.True(empty.TrySave());
+        using (var empty = dir.Open()) Assert.True(empty.TrySave());
         Assert.Equal([dir.StorePath + ".lock"], Directory.GetFiles(dir.Folder));
 
         dir.SaveRun(("a", 1));
         var before = File.ReadAllBytes(dir.StorePath);
         var written = File.GetLastWriteTimeUtc(dir.StorePath);
-        Assert.True(dir.Open().TrySave());
+        using (var again = dir.Open()) Assert.True(again.TrySave());
 
         Assert.Equal(before, File.ReadAllBytes(dir.StorePath));
         Assert.Equal(written, File.GetLastWriteTimeUtc(dir.StorePath));
@@ -132,17 +147,18 @@ public class FileStoreTests
     public void Each_save_keeps_the_previous_file_as_the_backup()
     {
         using var dir = new StoreFolder();
-        var store = dir.Open();
-        store.SetInt("a", 1);
-        store.Save();
-        Assert.False(File.Exists(dir.BackupPath));
-        var first = File.ReadAllBytes(dir.StorePath);
+        using (var store = dir.Open())
+        {
+            store.SetInt("a", 1);
+            store.Save();
+            Assert.False(File.Exists(dir.BackupPath));
+            var first = File.ReadAllBytes(dir.StorePath);
 
-        store.SetInt("a", 2);
-        store.Save();
-
-        Assert.Equal(first, File.ReadAllBytes(dir.BackupPath));
-        Assert.Equal(2, dir.Open().GetInt("a"));
+            store.SetInt("a", 2);
+            store.Save();
+            Assert.Equal(first, File.ReadAllBytes(dir.BackupPath));
+        }
+        Assert.Equal(2, dir.Reopen().GetInt("a"));
     }
 
     /// <summary>The good file these damage cases start from.</summary>
@@ -193,17 +209,20 @@ public class FileStoreTests
         File.WriteAllBytes(dir.StorePath, damaged);
 
         var log = new MemoryLog();
-        var store = dir.Open(log);
-
-        var line = Assert.Single(log.Lines);
-        Assert.Contains("damaged", line);
-        Assert.Contains("store.txt.damaged-1", line);
-        Assert.Equal(damaged, File.ReadAllBytes(dir.StorePath + ".damaged-1"));
-        AssertValues(expected, store);
+        var notices = new Notices();
+        using (var store = dir.Open(log, notices: notices))
+        {
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("damaged", line);
+            Assert.Contains("store.txt.damaged-1", line);
+            Assert.Equal(damaged, File.ReadAllBytes(dir.StorePath + ".damaged-1"));
+            AssertValues(expected, store);
+            Assert.Equal([StoreNotices.Rescued], notices.Raised.Select(n => n.Key));
+        }
 
         // What was rescued is written back at once, so the next run reads it cleanly.
         var nextLog = new MemoryLog();
-        AssertValues(expected, dir.Open(nextLog));
+        AssertValues(expected, dir.Reopen(nextLog));
         Assert.Empty(nextLog.Lines);
     }
 
@@ -216,7 +235,7 @@ public class FileStoreTests
         File.WriteAllText(dir.StorePath, "second");
 
         var log = new MemoryLog();
-        dir.Open(log);
+        dir.Reopen(log);
 
         Assert.Contains("store.txt.damaged-2", Assert.Single(log.Lines));
         Assert.Equal("first", File.ReadAllText(dir.StorePath + ".damaged-1"));
@@ -239,18 +258,19 @@ public class FileStoreTests
         Place(dir.BackupPath, WithEnd("hizawa-store 1\na\t1\nb\t2\nc\t3\ne\t5\n", 4), backup, "e\t");
 
         var log = new MemoryLog();
-        var store = dir.Open(log);
+        using (var store = dir.Open(log))
+        {
+            AssertValues(expected, store, "a b c d e");
+            Assert.Single(log.Lines);
+            AssertValues(expected, dir.Open(lockWait: TimeSpan.Zero), "a b c d e");
 
-        AssertValues(expected, store, "a b c d e");
-        Assert.Single(log.Lines);
-        AssertValues(expected, dir.Open(), "a b c d e");
-
-        // The next save backs up the repaired file, never the damaged one.
-        store.SetInt("f", 6);
-        store.Save();
+            // The next save backs up the repaired file, never the damaged one.
+            store.SetInt("f", 6);
+            store.Save();
+        }
         var afterLog = new MemoryLog();
         File.Delete(dir.StorePath);
-        AssertValues(expected, dir.Open(afterLog), "a b c d e");
+        AssertValues(expected, dir.Reopen(afterLog), "a b c d e");
         Assert.Contains("missing", Assert.Single(afterLog.Lines));
 
         static void Place(string path, byte[] whole, string how, string cutBefore)
@@ -262,52 +282,6 @@ public class FileStoreTests
                 "garbage" => Utf8.GetBytes("\u0001\u0002 not a store"),
                 _ => whole[..Utf8.GetString(whole).IndexOf(cutBefore, StringComparison.Ordinal)],
             });
-        }
-    }
-
-    public enum CrashPoint { BeforeWrite, MidWrite, BeforeFlush, BeforeBackUp, MidBackUp, BeforeRename, AfterRename }
-
-    private sealed class SimulatedCrash : Exception;
-
-    /// <summary>The real steps, with the process dying at one point; a half-written file stays behind as after a real crash.</summary>
-    private sealed class CrashingSteps(CrashPoint at) : IStoreSaveSteps
-    {
-        private readonly FileSaveSteps _real = new();
-
-        public void WriteTemp(FileStream temp, byte[] content)
-        {
-            if (at == CrashPoint.BeforeWrite) throw new SimulatedCrash();
-            if (at == CrashPoint.MidWrite)
-            {
-                temp.Write(content, 0, content.Length / 2);
-                temp.Flush();
-                throw new SimulatedCrash();
-            }
-            _real.WriteTemp(temp, content);
-        }
-
-        public void Flush(FileStream temp)
-        {
-            if (at == CrashPoint.BeforeFlush) throw new SimulatedCrash();
-            _real.Flush(temp);
-        }
-
-        public void BackUp(byte[] previous, string backupPath, string backupTempPath)
-        {
-            if (at == CrashPoint.BeforeBackUp) throw new SimulatedCrash();
-            if (at == CrashPoint.MidBackUp)
-            {
-                File.WriteAllBytes(backupTempPath, previous[..(previous.Length / 2)]);
-                throw new SimulatedCrash();
-            }
-            _real.BackUp(previous, backupPath, backupTempPath);
-        }
-
-        public void Rename(string tempPath, string path)
-        {
-            if (at == CrashPoint.BeforeRename) throw new SimulatedCrash();
-            _real.Rename(tempPath, path);
-            if (at == CrashPoint.AfterRename) throw new SimulatedCrash();
         }
     }
 
@@ -338,23 +312,28 @@ public class FileStoreTests
         using var dir = new StoreFolder();
         for (var i = 1; i <= earlierSaves; i++) dir.SaveRun(Parse(States[i]));
 
-        var crashing = dir.Open(steps: new CrashingSteps(at));
-        foreach (var (key, value) in Parse(States[3])) crashing.SetInt(key, value);
-        Assert.Throws<SimulatedCrash>(crashing.Save);
+        // The process dies: its lock goes with it.
+        using (var crashing = dir.Open(steps: new CrashingSteps(at)))
+        {
+            foreach (var (key, value) in Parse(States[3])) crashing.SetInt(key, value);
+            Assert.Throws<SimulatedCrash>(crashing.Save);
+        }
 
         var log = new MemoryLog();
-        var reopened = dir.Open(log);
-        var expected = at == CrashPoint.AfterRename ? States[3] : States[earlierSaves];
-        AssertValues(expected, reopened, "p q r s");
-        Assert.Empty(log.Lines);
-        Assert.Empty(dir.TempFiles);
-        if (File.Exists(dir.BackupPath)) AssertWhole(File.ReadAllBytes(dir.BackupPath));
+        using (var reopened = dir.Open(log))
+        {
+            var expected = at == CrashPoint.AfterRename ? States[3] : States[earlierSaves];
+            AssertValues(expected, reopened, "p q r s");
+            Assert.Empty(log.Lines);
+            Assert.Empty(dir.TempFiles);
+            if (File.Exists(dir.BackupPath)) AssertWhole(File.ReadAllBytes(dir.BackupPath));
 
-        // The game carries on: the next save is whole and clean.
-        reopened.SetInt("t", 4);
-        reopened.Save();
+            // The game carries on: the next save is whole and clean.
+            reopened.SetInt("t", 4);
+            reopened.Save();
+        }
         var after = new MemoryLog();
-        Assert.Equal(4, dir.Open(after).GetInt("t"));
+        Assert.Equal(4, dir.Reopen(after).GetInt("t"));
         Assert.Empty(after.Lines);
         Assert.Empty(dir.TempFiles);
     }
@@ -363,16 +342,18 @@ public class FileStoreTests
     public void Leftover_temporary_files_go_at_the_next_save_and_other_files_stay()
     {
         using var dir = new StoreFolder();
-        var store = dir.Open();
-        File.WriteAllText(dir.StorePath + ".tmp-left-by-a-crash", "hizawa-store 1\na\t9\n");
-        File.WriteAllText(Path.Combine(dir.Folder, "other.txt.tmp-1"), "not ours");
+        using (var store = dir.Open())
+        {
+            File.WriteAllText(dir.StorePath + ".tmp-left-by-a-crash", "hizawa-store 1\na\t9\n");
+            File.WriteAllText(Path.Combine(dir.Folder, "other.txt.tmp-1"), "not ours");
 
-        store.SetInt("a", 1);
-        store.Save();
+            store.SetInt("a", 1);
+            store.Save();
+        }
 
         Assert.Empty(dir.TempFiles);
         Assert.True(File.Exists(Path.Combine(dir.Folder, "other.txt.tmp-1")));
-        Assert.Equal(1, dir.Open().GetInt("a"));
+        Assert.Equal(1, dir.Reopen().GetInt("a"));
     }
 
     [Fact]
@@ -383,114 +364,147 @@ public class FileStoreTests
         dir.SaveRun(("a", 2));
         var backup = File.ReadAllBytes(dir.BackupPath);
 
-        var crashing = dir.Open(steps: new CrashingSteps(CrashPoint.MidBackUp));
-        crashing.SetInt("a", 3);
-        Assert.Throws<SimulatedCrash>(crashing.Save);
+        using (var crashing = dir.Open(steps: new CrashingSteps(CrashPoint.MidBackUp)))
+        {
+            crashing.SetInt("a", 3);
+            Assert.Throws<SimulatedCrash>(crashing.Save);
+        }
 
         Assert.Equal(backup, File.ReadAllBytes(dir.BackupPath));
         File.Delete(dir.StorePath);
-        Assert.Equal(1, dir.Open().GetInt("a"));
+        Assert.Equal(1, dir.Reopen().GetInt("a"));
     }
 
     [Fact]
-    public void Two_copies_writing_different_keys_both_keep_their_writes()
+    public void A_second_copy_reads_the_store_keeps_its_writes_in_memory_and_never_saves()
     {
         using var dir = new StoreFolder();
-        dir.SaveRun(("shared", 1));
-        var a = dir.Open();
-        var b = dir.Open();
+        dir.SaveRun(("shared", 1), ("coin", 10));
+        var ownerNotices = new Notices();
+        var secondNotices = new Notices();
+        var secondLog = new MemoryLog();
+        using var a = dir.Open(notices: ownerNotices);
+        using var b = dir.Open(secondLog, notices: secondNotices);
 
+        Assert.Null(a.NotSavedBecause);
+        Assert.Contains("another copy", b.NotSavedBecause);
+        Assert.Equal(1, b.GetInt("shared"));
+        // Both copies earn a coin twice; only the owner's are kept, never a mix of the two.
+        for (var i = 0; i < 2; i++)
+        {
+            a.Increment("coin");
+            b.Increment("coin");
+        }
         a.SetInt("a", 1);
         b.SetInt("b", 1);
-        a.Save();
-        b.Save();
-        Assert.Equal(1, b.GetInt("a"));
+        Assert.True(a.TrySave());
+        Assert.False(b.TrySave());
 
-        a.SetInt("a", 2);
-        b.SetInt("b", 2);
-        b.Save();
-        a.Save();
-        b.SetInt("b", 3);
-        b.Save();
+        Assert.Equal(12, b.GetInt("coin"));
+        Assert.Equal(1, b.GetInt("b"));
+        Assert.Equal(0, b.GetInt("a"));
+        Assert.Empty(ownerNotices.Raised);
+        Assert.Equal([StoreNotices.ReadOnly], secondNotices.Raised.Select(n => n.Key));
+        Assert.Equal(2, secondLog.Lines.Count); // "held by another copy" at the open, "not saved" once
+        b.Dispose();
 
-        AssertValues("a=2 b=3 shared=1", dir.Open(), "a b shared");
-    }
-
-    [Fact]
-    public void The_last_copy_to_save_a_key_wins_and_a_stale_copy_does_not_undo_it()
-    {
-        using var dir = new StoreFolder();
-        var a = dir.Open();
-        var b = dir.Open();
-        a.SetInt("k", 1);
+        a.Dispose();
+        // A closed store saves no more: it no longer owns the file.
         a.SetInt("x", 1);
-        a.Save();
-        b.SetInt("k", 2);
-        b.Save();
-
-        // a still remembers k=1 but did not write it again; its next save must not put it back.
-        a.SetInt("x", 2);
-        a.Save();
-
-        AssertValues("k=2 x=2", dir.Open(), "k x");
-        Assert.Equal(2, a.GetInt("k"));
+        Assert.False(a.TrySave());
+        AssertValues("a=1 coin=12 shared=1", dir.Reopen(), "a b coin shared x");
+        // With the owner gone the next copy owns the store.
+        using var c = dir.Open();
+        c.SetInt("b", 2);
+        Assert.True(c.TrySave());
     }
 
     [Fact]
-    public void Two_copies_saving_in_parallel_lose_nothing()
+    public void The_owners_lock_excludes_another_process()
+    {
+        // flock(1) takes the same kind of lock from a process of its own; where it is missing there is nothing to ask.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/flock")) return;
+        using var dir = new StoreFolder();
+        int OtherProcessLocks()
+        {
+            using var other = System.Diagnostics.Process.Start("/usr/bin/flock", ["--nonblock", "--exclusive", dir.StorePath + ".lock", "true"])!;
+            other.WaitForExit();
+            return other.ExitCode;
+        }
+
+        using (var owner = dir.Open())
+        {
+            owner.SetInt("a", 1);
+            Assert.True(owner.TrySave());
+            Assert.NotEqual(0, OtherProcessLocks());
+        }
+        Assert.Equal(0, OtherProcessLocks());
+    }
+
+    [Fact]
+    public void A_copy_reading_while_the_owner_saves_always_finds_a_whole_store()
     {
         using var dir = new StoreFolder();
-        const int savesEach = 150;
-        var logs = new[] { new MemoryLog(), new MemoryLog() };
-        var stores = logs.Select(log => dir.Open(log, lockWait: TimeSpan.FromSeconds(60))).ToArray();
-        var failures = new int[2];
+        const int saves = 150;
+        using var owner = dir.Open();
+        var failures = 0;
+        var seen = new List<int>();
+        var damage = new List<string>();
         using var start = new Barrier(2);
-        var threads = Enumerable.Range(0, 2).Select(copy => new Thread(() =>
+        var writer = new Thread(() =>
         {
-            var store = stores[copy];
             start.SignalAndWait();
-            for (var i = 1; i <= savesEach; i++)
+            for (var i = 1; i <= saves; i++)
             {
-                store.SetInt($"copy{copy}.save{i}", i * (copy + 1));
-                store.SetInt($"copy{copy}.last", i);
-                if (!store.TrySave()) failures[copy]++;
+                owner.SetInt($"save{i}", i);
+                owner.SetInt("last", i);
+                if (!owner.TrySave()) failures++;
             }
-        })).ToArray();
-        foreach (var thread in threads) thread.Start();
-        foreach (var thread in threads) thread.Join();
-
-        Assert.Equal([0, 0], failures);
-        Assert.All(logs, log => Assert.Empty(log.Lines));
-        var log = new MemoryLog();
-        var result = dir.Open(log);
-        Assert.Empty(log.Lines);
-        Assert.Empty(dir.TempFiles);
-        for (var copy = 0; copy < 2; copy++)
+        });
+        var reader = new Thread(() =>
         {
-            Assert.Equal(savesEach, result.GetInt($"copy{copy}.last"));
-            for (var i = 1; i <= savesEach; i++)
-                Assert.Equal(i * (copy + 1), result.GetInt($"copy{copy}.save{i}"));
-        }
+            start.SignalAndWait();
+            for (var i = 0; i < 40; i++)
+            {
+                var log = new MemoryLog();
+                var store = dir.Reopen(log, lockWait: TimeSpan.Zero);
+                seen.Add(store.GetInt("last"));
+                for (var k = 1; k <= store.GetInt("last"); k++)
+                    if (store.GetInt($"save{k}") != k) damage.Add($"save{k} missing at last={store.GetInt("last")}");
+                damage.AddRange(log.Lines.Where(line => !line.Contains("another copy", StringComparison.Ordinal)));
+            }
+        });
+        writer.Start();
+        reader.Start();
+        writer.Join();
+        reader.Join();
+
+        Assert.Equal(0, failures);
+        Assert.Empty(damage);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(saves, dir.Open(lockWait: TimeSpan.Zero).GetInt("last"));
+        Assert.Empty(dir.TempFiles);
     }
 
     [Fact]
-    public void A_save_while_another_copy_holds_the_lock_waits_for_the_next_save()
+    public void A_store_opened_while_another_copy_holds_the_lock_stays_read_only_for_the_session()
     {
         using var dir = new StoreFolder();
         dir.SaveRun(("a", 1));
         var log = new MemoryLog();
-        var store = dir.Open(log, lockWait: TimeSpan.FromMilliseconds(50));
-        store.SetInt("a", 2);
-
+        FileStore store;
         using (new FileStream(dir.StorePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
         {
+            store = dir.Open(log, lockWait: TimeSpan.FromMilliseconds(50));
+            store.SetInt("a", 2);
             Assert.False(store.TrySave());
-            Assert.Contains("lock", Assert.Single(log.Lines));
-            Assert.Equal(1, dir.Open(lockWait: TimeSpan.FromMilliseconds(50)).GetInt("a"));
+            Assert.Contains("lock", log.Lines[0]);
         }
 
-        Assert.True(store.TrySave());
-        Assert.Equal(2, dir.Open().GetInt("a"));
+        // The other copy closed, but this one read the store as it was and must not write over it.
+        Assert.False(store.TrySave());
+        Assert.Equal(1, dir.Reopen().GetInt("a"));
+        store.Dispose();
     }
 
     [Fact]
@@ -499,29 +513,53 @@ public class FileStoreTests
         using var dir = new StoreFolder();
         var path = Path.Combine(dir.Folder, "sub", "store.txt");
         var log = new MemoryLog();
-        var store = new FileStore(path, log);
-        store.SetInt("a", 7);
-        File.WriteAllText(Path.Combine(dir.Folder, "sub"), "a file where the folder should be");
+        var notices = new Notices();
+        using (var store = new FileStore(path, log, notices: notices))
+        {
+            store.SetInt("a", 7);
+            File.WriteAllText(Path.Combine(dir.Folder, "sub"), "a file where the folder should be");
 
-        Assert.False(store.TrySave());
-        Assert.Single(log.Lines);
+            Assert.False(store.TrySave());
+            Assert.False(store.TrySave());
+            Assert.Equal(2, log.Lines.Count);
+            // The player is told once, however often the saves fail.
+            Assert.Equal([StoreNotices.SaveFailed], notices.Raised.Select(n => n.Key));
 
-        File.Delete(Path.Combine(dir.Folder, "sub"));
-        Assert.True(store.TrySave());
-        Assert.Equal(7, new FileStore(path, new MemoryLog()).GetInt("a"));
+            File.Delete(Path.Combine(dir.Folder, "sub"));
+            Assert.True(store.TrySave());
+        }
+        using var next = new FileStore(path, new MemoryLog());
+        Assert.Equal(7, next.GetInt("a"));
     }
 
     [Theory]
-    [InlineData(true, "/data/xdg", "/home/ren", "/ignored", "/data/xdg/hizawa-line/store.txt")]
-    [InlineData(true, null, "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
-    [InlineData(true, "", "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
-    [InlineData(true, "relative/xdg", "/home/ren", "/ignored", "/home/ren/.local/share/hizawa-line/store.txt")]
-    [InlineData(true, null, "", "/local", "/local/hizawa-line/store.txt")]
-    [InlineData(false, "/data/xdg", "/home/ren", "/local", "/local/hizawa-line/store.txt")]
-    public void The_default_path_follows_the_xdg_rule_on_linux(bool linux, string? xdg, string? home, string local, string expected)
+    // linux, XDG_DATA_HOME, HOME, local application data, the account's home, folders that exist → store path, note.
+    [InlineData(true, "/data/xdg", "/home/ren", "/ignored", null, "/home/ren", "/data/xdg/hizawa-line/store.txt", null)]
+    [InlineData(true, "/data/new", "/gone", "/ignored", null, "", "/data/new/hizawa-line/store.txt", null)]
+    [InlineData(true, null, "/home/ren", "/ignored", null, "/home/ren", "/home/ren/.local/share/hizawa-line/store.txt", null)]
+    [InlineData(true, "", "/home/ren", "/ignored", null, "/home/ren", "/home/ren/.local/share/hizawa-line/store.txt", null)]
+    [InlineData(true, "relative/xdg", "/home/ren", "/ignored", null, "/home/ren", "/home/ren/.local/share/hizawa-line/store.txt", null)]
+    [InlineData(true, null, "", "/local", null, "/local", "/local/hizawa-line/store.txt", null)]
+    [InlineData(false, "/data/xdg", "/home/ren", "/local", null, "", "/local/hizawa-line/store.txt", null)]
+    // HOME names a missing folder: the account's home, else the temporary folder; never the current folder.
+    [InlineData(true, null, "/gone", "/gone/.local/share", "/home/ren", "/home/ren", "/home/ren/.local/share/hizawa-line/store.txt", "HOME (/gone) is not a folder")]
+    [InlineData(true, null, "/gone", "/gone/.local/share", "/gone", "", "/tmp/hizawa-line-ren/store.txt", "temporary folder")]
+    [InlineData(true, null, "/gone", "", null, "", "/tmp/hizawa-line-ren/store.txt", "temporary folder")]
+    [InlineData(true, null, "relative/home", "relative/home/.local/share", null, "relative/home", "/tmp/hizawa-line-ren/store.txt", "HOME (relative/home) is not a folder")]
+    [InlineData(true, null, null, "", "", "", "/tmp/hizawa-line-ren/store.txt", "HOME is not set")]
+    [InlineData(false, null, null, "", null, "", "/tmp/hizawa-line-ren/store.txt", "no local application data folder")]
+    public void The_default_path_follows_the_xdg_rule_and_falls_back_to_a_place_of_the_user(
+        bool linux, string? xdg, string? home, string local, string? account, string existing, string expected, string? note)
     {
-        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), FileStore.DefaultPath(linux, xdg, home, local)
-            .Replace('/', Path.DirectorySeparatorChar));
+        var folders = existing.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var env = new DataFolderEnvironment(linux, xdg, home, local, account, "/tmp", "ren", folders.Contains);
+        var (path, said) = DataFolder.DefaultStorePath(env);
+
+        Assert.Equal(expected, path.Replace(Path.DirectorySeparatorChar, '/'));
+        if (note is null) Assert.Null(said);
+        else Assert.Contains(note, said);
+        // The running program's own answer is a full path as well, whatever the environment.
+        Assert.True(Path.IsPathFullyQualified(DataFolder.DefaultStorePath(DataFolderEnvironment.Current()).Path));
     }
 
     private static (string Key, int Value)[] Parse(string values) =>
@@ -550,7 +588,7 @@ public class FileStoreTests
     }
 
     /// <summary>zlib's CRC-32, written out here so the tests do not borrow the store's own.</summary>
-    private static uint Crc32(byte[] bytes)
+    internal static uint Crc32(byte[] bytes)
     {
         var crc = 0xFFFFFFFFu;
         foreach (var b in bytes)

@@ -34,10 +34,10 @@ public class ScriptRunnerTests
         ] } }
         """;
 
-    private static (Game game, ScriptRunner runner, StringWriter output) Runner()
+    private static (Game game, ScriptRunner runner, StringWriter output) Runner(IStore? store = null)
     {
         var content = new MemoryContentSource().Add("scenes/cab.json", Scene).Add("scenes/empty.json", """{ "format": 1, "root": {} }""");
-        var game = new Game(new GameOptions { Scenes = new JsonSceneSource(content, new ComponentTypes(typeof(ScriptCab).Assembly)) });
+        var game = new Game(new GameOptions { Scenes = new JsonSceneSource(content, new ComponentTypes(typeof(ScriptCab).Assembly)), Store = store });
         game.Shared.Register(new RunState());
         var output = new StringWriter();
         return (game, new ScriptRunner(game, output), output);
@@ -111,6 +111,31 @@ public class ScriptRunnerTests
         Assert.Contains(message, text);
         Assert.DoesNotContain("passed, 0 failed\n1", text);
         Assert.Equal(0, runner.Passed);
+    }
+
+    /// <summary>A store whose disk refuses every save.</summary>
+    private sealed class RefusingStore : IStore
+    {
+        private readonly MemoryStore _memory = new();
+
+        public int GetInt(string key) => _memory.GetInt(key);
+
+        public void SetInt(string key, int value) => _memory.SetInt(key, value);
+
+        public void Save() => TrySave();
+
+        public bool TrySave() => false;
+    }
+
+    [Fact]
+    public void A_store_command_fails_when_the_save_fails()
+    {
+        var (_, runner, output) = Runner(new RefusingStore());
+        Assert.False(runner.Run("scene cab\nstore Score 12\nexpect store.Score == 12"));
+        Assert.Contains("ERROR line 2: store Score 12: the store could not save 'Score'", output.ToString());
+
+        var (_, memory, _) = Runner();
+        Assert.True(memory.Run("scene cab\nstore Score 12\nexpect store.Score == 12"));
     }
 
     [Fact]

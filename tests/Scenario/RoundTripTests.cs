@@ -11,7 +11,7 @@ public class RoundTripTests
 {
     private static (int Score, int Coin, int Ads) Totals(string path)
     {
-        var store = new FileStore(path, new MemoryLog());
+        using var store = new FileStore(path, new MemoryLog());
         return (store.GetInt(StoreKeys.Score), store.GetInt(StoreKeys.Coin), store.GetInt(StoreKeys.Ads));
     }
 

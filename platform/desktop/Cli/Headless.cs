@@ -10,10 +10,13 @@ public static class Headless
     public static int Run(CommandLine cl, TextWriter output)
     {
         var content = new FileContentSource(FileContentSource.Locate(cl.Content));
-        // A headless run never touches the player's progress unless a store file is named.
-        IStore store = cl.Store is null ? new MemoryStore() : new FileStore(cl.Store, new ConsoleLog());
+        // A headless run never touches the player's progress unless a store file is named; a named one is
+        // owned as the window's is, and read only when another copy owns it.
+        var notices = new Notices();
+        using var fileStore = cl.Store is null ? null : new FileStore(cl.Store, new ConsoleLog(), notices: notices);
+        IStore store = fileStore is null ? new MemoryStore() : fileStore;
         var device = new Device(new RecordingVibrator(), new RecordingUrlLauncher(), new ConsoleLog());
-        var game = GameFactory.Create(content, store, cl.Seed, device);
+        var game = GameFactory.Create(content, store, cl.Seed, device, notices: notices);
 
         using var recorder = cl.RecordAudio is null ? null : new WavRecorder(game.Audio, cl.RecordAudio);
         if (cl.Scene is not null) game.LoadScene(cl.Scene);

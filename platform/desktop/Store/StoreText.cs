@@ -3,30 +3,38 @@ using System.Text;
 
 namespace Hizawa.Desktop;
 
-/// <summary>What could be read from a store file, and what was wrong with it (null when nothing).</summary>
-internal readonly record struct StoreReadResult(Dictionary<string, int> Values, string? Problem);
+/// <summary>
+/// What could be read from a store file, what was wrong with it (null when nothing), and the save's sequence
+/// number: 0 for a file of the first format, -1 when not even the first line could be read.
+/// </summary>
+internal readonly record struct StoreReadResult(Dictionary<string, int> Values, string? Problem, long Sequence);
 
 /// <summary>
 /// The text of a store file:
 /// <code>
-/// hizawa-store 1
+/// hizawa-store 2 &lt;sequence&gt; (the save's number: one more than any copy the saving store had read or written)
 /// key&lt;TAB&gt;value        (one line per key, sorted by key, ordinal)
 /// end &lt;count&gt; &lt;crc32&gt;   (CRC-32 of every byte before this line, 8 lower-case hex digits)
 /// </code>
 /// UTF-8 without a byte-order mark, every line ends with '\n'. In keys, backslash, tab, newline, carriage
 /// return, other control characters and unpaired surrogates are escaped (\\ \t \n \r \uXXXX) so that any
-/// string round-trips and no key line can hold a raw tab or newline of its own.
+/// string round-trips and no key line can hold a raw tab or newline of its own. Files of the first format,
+/// whose first line is <c>hizawa-store 1</c> alone, still read; they count as the oldest saves (sequence 0).
 /// </summary>
 internal static class StoreText
 {
-    public const string Header = "hizawa-store 1";
+    public const string Header = "hizawa-store 2";
+
+    /// <summary>The first line of the first format, which had no sequence number.</summary>
+    public const string FirstFormatHeader = "hizawa-store 1";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static byte[] Format(IReadOnlyDictionary<string, int> values)
+    public static byte[] Format(IReadOnlyDictionary<string, int> values, long sequence)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(sequence);
         var text = new StringBuilder();
-        text.Append(Header).Append('\n');
+        text.Append(Header).Append(' ').Append(sequence.ToString(CultureInfo.InvariantCulture)).Append('\n');
         foreach (var key in values.Keys.Order(StringComparer.Ordinal))
         {
             AppendEscaped(text, key);
@@ -44,7 +52,8 @@ internal static class StoreText
     public static StoreReadResult Parse(ReadOnlySpan<byte> bytes)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (bytes.IsEmpty) return new(values, "the file is empty");
+        if (bytes.IsEmpty) return new(values, "the file is empty", -1);
+        long sequence = -1;
 
         string? previousKey = null;
         var start = 0;
@@ -53,31 +62,45 @@ internal static class StoreText
             var length = bytes[start..].IndexOf((byte)'\n');
             // A line without its newline was cut off mid-write or by truncation; "key\t12" may be the
             // first digits of "key\t1234", so it is not trusted.
-            if (length < 0) return new(values, $"line {lineNumber} is cut off");
+            if (length < 0) return new(values, $"line {lineNumber} is cut off", sequence);
             var line = bytes.Slice(start, length);
             var next = start + length + 1;
 
             if (lineNumber == 1)
             {
-                if (!line.SequenceEqual(StrictUtf8.GetBytes(Header)))
-                    return new(values, $"the first line is not '{Header}'");
+                sequence = HeaderSequence(line);
+                if (sequence < 0) return new(values, $"the first line is not '{Header} <sequence>'", sequence);
             }
             else if (line.IndexOf((byte)'\t') < 0)
             {
-                return new(values, CheckEnd(line, values.Count, bytes[..start], next == bytes.Length, lineNumber));
+                return new(values, CheckEnd(line, values.Count, bytes[..start], next == bytes.Length, lineNumber), sequence);
             }
             else
             {
                 if (!TryParseKeyLine(line, out var key, out var value))
-                    return new(values, $"line {lineNumber} is not a key line");
+                    return new(values, $"line {lineNumber} is not a key line", sequence);
                 if (previousKey is not null && string.CompareOrdinal(previousKey, key) >= 0)
-                    return new(values, $"line {lineNumber} is out of order");
+                    return new(values, $"line {lineNumber} is out of order", sequence);
                 values[key] = value;
                 previousKey = key;
             }
             start = next;
         }
-        return new(values, "the end line is missing");
+        return new(values, "the end line is missing", sequence);
+    }
+
+    // The sequence number of a first line, 0 for the first format, -1 for a line that is neither.
+    private static long HeaderSequence(ReadOnlySpan<byte> line)
+    {
+        if (line.SequenceEqual(Encoding.ASCII.GetBytes(FirstFormatHeader))) return 0;
+        var prefix = Encoding.ASCII.GetBytes(Header + " ");
+        if (!line.StartsWith(prefix)) return -1;
+        var digits = line[prefix.Length..];
+        // Plain digits only, without a sign, spaces or a leading zero, so each number has one spelling.
+        if (digits.IsEmpty || digits.Length > 18 || (digits[0] == (byte)'0' && digits.Length > 1)) return -1;
+        foreach (var b in digits)
+            if (b is < (byte)'0' or > (byte)'9') return -1;
+        return long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
     }
 
     private static string? CheckEnd(ReadOnlySpan<byte> line, int count, ReadOnlySpan<byte> before, bool isLast, int lineNumber)

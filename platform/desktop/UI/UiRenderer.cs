@@ -23,6 +23,7 @@ public sealed class UiRenderer : IUiSurface
 
     private readonly UiTextures _textures;
     private readonly UiPainter _painter;
+    private readonly NoticePainter _notices;
     private readonly List<string> _texts = [];
     private UiFrame _current = new();
     private UiFrame _shown = new();
@@ -36,6 +37,7 @@ public sealed class UiRenderer : IUiSurface
         Fonts = new UiFonts(content, log);
         _textures = new UiTextures(content);
         _painter = new UiPainter(this, log);
+        _notices = new NoticePainter(this);
     }
 
     /// <summary>The content the renderer reads fonts and sprites from.</summary>
@@ -51,11 +53,14 @@ public sealed class UiRenderer : IUiSurface
         var order = game.UI.DrawOrder();
         foreach (var element in order)
             if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
+        var notices = game.Notices.Showing;
+        _texts.AddRange(NoticePainter.Texts(notices));
         Fonts.BeginFrame(_texts);
         _current.Clear();
-        _painter.Paint(game.UI);
-        Fonts.FlushLog();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        _painter.Paint(game.UI);
+        _notices.Paint(notices, width, height);
+        Fonts.FlushLog();
         _current.Stamp = ((long)Fonts.Version << 32) ^ ((long)width << 16) ^ height;
         if (Picture(width, height) is not { } picture)
         {

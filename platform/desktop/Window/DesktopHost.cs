@@ -27,10 +27,11 @@ public sealed class DesktopHost
         var launched = Stopwatch.StartNew();
         var content = new FileContentSource(FileContentSource.Locate(_cl.Content));
         var log = new ConsoleLog();
-        IStore store = _cl.Store is not null ? new FileStore(_cl.Store, log) : new FileStore(FileStore.DefaultPath(), log);
+        var notices = new Notices();
+        using var store = OpenStore(_cl.Store, log, notices);
         var device = new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(log), log);
         // A screenshot run keeps the adverts on the frames, so the picture is the same every time.
-        var game = GameFactory.Create(content, store, _cl.Seed, device, _cl.Screenshot is null ? new ThreadAdTimer() : null);
+        var game = GameFactory.Create(content, store, _cl.Seed, device, _cl.Screenshot is null ? new ThreadAdTimer() : null, notices);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -129,6 +130,19 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    /// <summary>The named store file, or the player's own in the data folder, saying where when that is not the usual place.</summary>
+    private static FileStore OpenStore(string? named, ILog log, Notices notices)
+    {
+        if (named is not null) return new FileStore(named, log, notices: notices);
+        var (path, note) = DataFolder.DefaultStorePath(DataFolderEnvironment.Current());
+        if (note is not null)
+        {
+            log.Write($"store: {note}; progress is kept in {path}");
+            notices.Raise(StoreNotices.FallbackFolder, path);
+        }
+        return new FileStore(path, log, notices: notices);
     }
 
     private string StartScene(Game game)

@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>Seed of the random source.</summary>
     public int Seed { get; init; }
 
+    /// <summary>Notices for the player; the host shares one with the store it made before the game.</summary>
+    public Notices? Notices { get; init; }
+
     /// <summary>Vibration, browser and log; a recording stand-in by default.</summary>
     public Device? Device { get; init; }
 
@@ -31,7 +34,7 @@ public sealed class GameOptions
 /// <summary>
 /// One running game: the scene manager, store, time, input, random source, device, advert networks,
 /// physics, UI, audio mixer and the shared run state. Many games can run side by side.
-/// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix.
+/// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix → notices.
 /// </summary>
 public sealed class Game
 {
@@ -40,6 +43,7 @@ public sealed class Game
     {
         options ??= new GameOptions();
         Store = options.Store ?? new MemoryStore();
+        Notices = options.Notices ?? new Notices();
         Random = new GameRandom(options.Seed);
         Device = options.Device ?? new Device();
         Ads = options.Ads ?? new AdServices(new FakeAdNetwork(), new FakeSecondAdNetwork());
@@ -59,6 +63,9 @@ public sealed class Game
 
     /// <summary>The persistent key → integer store.</summary>
     public IStore Store { get; }
+
+    /// <summary>What the player is told about the program itself (failed saves, a repaired store), drawn by the host.</summary>
+    public Notices Notices { get; }
 
     /// <summary>Keys, touches and axes of this step.</summary>
     public InputState Input { get; } = new();
@@ -106,6 +113,7 @@ public sealed class Game
         Scenes.RunRemovals();
         Scenes.RunPendingLoad();
         Audio.MixStep(Time.DeltaTime);
+        Notices.Advance(Time.DeltaTime);
         Input.EndStep();
         Time.FrameCount++;
         Time.Time += Time.DeltaTime;

@@ -98,7 +98,8 @@ public sealed class ScriptRunner
         {
             case "store":
                 Need(w, 3, "store KEY VALUE");
-                _game.Store.SetAndSave(w[1], ParseInt(w[2]));
+                _game.Store.SetInt(w[1], ParseInt(w[2]));
+                if (!_game.Store.TrySave()) throw new ScriptException($"the store could not save '{w[1]}'");
                 return [];
             case "scene":
                 Need(w, 2, "scene NAME");

@@ -14,6 +14,13 @@ public interface IStore
 
     /// <summary>Makes every write so far durable.</summary>
     void Save();
+
+    /// <summary>Makes every write so far durable; false when that failed and the writes live only in memory.</summary>
+    bool TrySave()
+    {
+        Save();
+        return true;
+    }
 }
 
 /// <summary>Increments as every counter of the game does them: read, add, write, save.</summary>
