@@ -42,7 +42,7 @@ def rss_kib(pid):
 
 
 def script(window, seconds):
-    lines = []
+    lines = ["store ATS 1"]  # ATS on, as the missions are played in the tests: a run without it earns no coin
     for n, name in enumerate(ORDER, 1):
         lines.append("scene Gallery" if name in GALLERY else "scene Drive")
         lines.append(f"mission Loading{name}")
@@ -50,9 +50,9 @@ def script(window, seconds):
         if window:
             lines.append(f"step {int(seconds * 60)}")
         else:
-            lines.append(f"until store.Coin == {n} max 60000")
+            lines.append(f"until store.coin == {n} max 60000")
             lines.append("step 30")
-        lines.append(f"print frame")
+        lines.append("print frame")
     return "\n".join(lines) + "\n"
 
 
