@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Hizawa.Engine;
-using Hizawa.Line.Autopilot;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
