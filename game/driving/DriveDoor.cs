@@ -96,12 +96,15 @@ public sealed class DriveDoor : Component
     private DriveDoorFacts Facts => this.Run().DriveDoor;
 
     /// <inheritdoc />
+    /// <remarks>
+    /// The run's door flags are reset here rather than at Start: a car without passenger doors (the
+    /// locomotive) keeps its door controller switched off, which gets no Start, and its doors count as shut.
+    /// </remarks>
+    protected override void Awake() => Facts.ResetAtSceneStart();
+
+    /// <inheritdoc />
     protected override void Start()
     {
-        var facts = Facts;
-        facts.RightOpened = false;
-        facts.LeftOpened = false;
-
         RightOpenButtun = Game.Find("RightOpenButtun");
         LeftOpenButtun = Game.Find("LeftOpenButtun");
         audioSource = GameObject.GetComponent<AudioSource>();
@@ -113,8 +116,6 @@ public sealed class DriveDoor : Component
         sokutouRight?.SetActive(false);
         RightOpenButtun?.SetActive(true);
         LeftOpenButtun?.SetActive(true);
-
-        facts.Closed = true;
 
         Place(Door1, RightX, FirstClosedZ);
         Place(Door2, RightX, SecondClosedZ);

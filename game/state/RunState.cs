@@ -141,7 +141,7 @@ public sealed class DriveDoorFacts
     /// <summary>Neither side's door-open lamp is lit.</summary>
     public bool Closed = true;
 
-    /// <summary>Reset at the door component's scene start.</summary>
+    /// <summary>Reset when the door component is set up (its Awake), whether it is switched on or not.</summary>
     public void ResetAtSceneStart()
     {
         RightOpened = false;

@@ -22,10 +22,11 @@ internal static class Program
         }
         try
         {
+            CommandLineFiles.Check(cl);
             if (cl.Headless) return Headless.Run(cl, Console.Out);
             return new DesktopHost(cl, Console.Out).Run();
         }
-        catch (Exception ex) when (ex is SceneLoadException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
+        catch (Exception ex) when (ex is SceneLoadException or NoDisplayException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

@@ -16,9 +16,9 @@ public class WindowSmokeTests
         using var display = XDisplay.Acquire();
         try
         {
-            var (exit, output) = Program.Run(display.Name, 60,
+            var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
                 "--scene", "testtrack", "--screenshot", shot, "--frames", "60", "--store", store, "--content", RepoPaths.Content);
-            Assert.True(exit == 0, output);
+            Assert.True(exit == 0, stdout + stderr);
             var png = PngImage.Load(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -51,26 +51,6 @@ public class WindowSmokeTests
         {
             File.Delete(shot);
             foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(store) + "*")) File.Delete(f);
-        }
-    }
-
-    private static class Program
-    {
-        public static (int exit, string output) Run(string display, int timeoutSeconds, params string[] args)
-        {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "hizawa.dll"));
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            string stdout = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(timeoutSeconds * 1000))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, "timed out\n" + stdout + stderr.Result);
-            }
-            return (p.ExitCode, stdout + stderr.Result);
         }
     }
 }

@@ -55,7 +55,7 @@ public class ScriptRunnerTests
             expect store.Score == 12
             expect store.Never == 0
             expect scene == cab
-            dt 0.5
+            dt 0.05
             step 4
             expect frame == 4
             expect DriveController.myspeed > 0.039
@@ -100,6 +100,20 @@ public class ScriptRunnerTests
     [InlineData("print Cab.Nope", "no Cab")]
     [InlineData("until frame == 100 max 5", "not reached within 5 steps (value: 5)")]
     [InlineData("set Nobody active", "no object at 'Nobody'")]
+    [InlineData("dt 0", "the frame time must be above 0 and at most 0.1 s")]
+    [InlineData("dt -0.01", "the frame time must be above 0 and at most 0.1 s")]
+    [InlineData("dt 0.11", "the frame time must be above 0 and at most 0.1 s")]
+    [InlineData("dt 50000", "the frame time must be above 0 and at most 0.1 s")]
+    [InlineData("dt Infinity", "'Infinity' is not a finite number")]
+    [InlineData("dt NaN", "'NaN' is not a finite number")]
+    [InlineData("step -5", "a step count must be from 0 to 1000000, not -5")]
+    [InlineData("step 1000001", "a step count must be from 0 to 1000000, not 1000001")]
+    [InlineData("until frame == 100 max -5", "a step count must be from 0 to 1000000, not -5")]
+    [InlineData("until frame == 100 max 99999999", "a step count must be from 0 to 1000000, not 99999999")]
+    [InlineData("move Cab NaN 0 0", "'NaN' is not a finite number")]
+    [InlineData("move Cab 0 -Infinity 0", "'-Infinity' is not a finite number")]
+    [InlineData("move Cab 0 0 1e400", "'1e400' is not a finite number")]
+    [InlineData("slider ScriptCab.Power NaN", "'NaN' is not a finite number")]
     public void A_command_that_cannot_run_stops_the_script_with_its_line(string command, string message)
     {
         var (_, runner, output) = Runner();

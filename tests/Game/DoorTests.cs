@@ -49,6 +49,22 @@ public class DriveDoorStartTests
         Assert.False(cab.Facts.LeftOpened);
         Assert.True(cab.Facts.Closed);
     }
+
+    [Fact]
+    public void A_car_without_doors_keeps_its_controller_off_and_still_counts_shut()
+    {
+        // The locomotive's door controller is switched off: it gets no Start, but the flags an earlier run
+        // left must not carry into this one.
+        var scenes = new CodeSceneSource().Add("loco", (g, root) => new GameObject(g, "Locomotive", root.Transform).AddComponent<DriveDoor>().Enabled = false);
+        var game = new Game(new GameOptions { Scenes = scenes });
+        var facts = game.Run().DriveDoor;
+        (facts.RightOpened, facts.LeftOpened, facts.Closed) = (true, true, false);
+
+        game.LoadScene("loco");
+        game.Step(10);
+
+        Assert.Equal((false, false, true), (facts.RightOpened, facts.LeftOpened, facts.Closed));
+    }
 }
 
 public class DriveDoorMotionTests

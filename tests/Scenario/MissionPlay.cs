@@ -19,12 +19,21 @@ public sealed record MissionResult(
 /// <summary>Launches a mission as the menu does (with ATS on) and lets the autopilot play it to its end.</summary>
 public static class MissionPlay
 {
-    public static MissionResult Run(string launch, int seed = 1, double timeLimit = 900)
+    public static MissionResult Run(string launch, int seed = 1, double timeLimit = 900) => Run(NewGame(seed), launch, timeLimit);
+
+    /// <summary>A game over the shipped content with ATS on, as the missions are played.</summary>
+    public static Game NewGame(int seed = 1)
     {
-        var clock = Stopwatch.StartNew();
         var store = new MemoryStore();
         store.SetAndSave(StoreKeys.ATS, 1);
-        var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), store, seed);
+        return GameFactory.Create(new FileContentSource(RepoPaths.Content), store, seed);
+    }
+
+    /// <summary>Plays a mission in a game that may have played others before it, as one session does.</summary>
+    public static MissionResult Run(Game game, string launch, double timeLimit = 900)
+    {
+        var clock = Stopwatch.StartNew();
+        var store = game.Store;
         MissionVerb.LaunchFromMenu(game, launch);
         int coins = store.GetInt(StoreKeys.Coin), score = store.GetInt(StoreKeys.Score);
         int figures = game.Scenes.AllComponents<humannew>().Count(h => !h.GameObject.IsDestroyed);

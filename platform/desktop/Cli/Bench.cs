@@ -59,10 +59,26 @@ public static class Bench
             error.WriteLine(Usage);
             return 2;
         }
+        try
+        {
+            CommandLineFiles.Check(cl);
+            if (options.Screenshot is { } shot) CommandLineFiles.NotAFolder("--screenshot", shot);
+        }
+        catch (ArgumentException ex)
+        {
+            error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
         var content = new FileContentSource(FileContentSource.Locate(cl.Content));
         if (!GameFactory.Scenes(content).Has(cl.Bench))
         {
             error.WriteLine($"error: no scene named '{cl.Bench}'");
+            return 1;
+        }
+        // Without a display the windowing library would crash the process at its first call.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            error.WriteLine($"error: {noDisplay}");
             return 1;
         }
         var figures = new List<(string Name, string Value)>();
@@ -215,7 +231,7 @@ public static class Bench
     private static void RunScript(Game game, string? script)
     {
         if (script is null) return;
-        if (!new ScriptRunner(game, TextWriter.Null).Run(File.ReadAllText(script))) throw new ArgumentException($"the script {script} did not pass");
+        if (!new ScriptRunner(game, TextWriter.Null).Run(CommandLineFiles.ReadScript(script))) throw new ArgumentException($"the script {script} did not pass");
     }
 
     // A stand-in for forests: conifers of three shades scattered beside the tracks, off the track bed, on the ground.

@@ -36,6 +36,6 @@ public static class Headless
         var runner = new ScriptRunner(game, output);
         MissionVerb.Register(runner, game);
         AutopilotVerb.Register(runner, game);
-        return runner.Run(File.ReadAllText(cl.Script)) ? 0 : 1;
+        return runner.Run(CommandLineFiles.ReadScript(cl.Script)) ? 0 : 1;
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Hizawa.Engine;
-using Hizawa.Line.Autopilot;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -25,6 +24,9 @@ public sealed class DesktopHost
     public int Run()
     {
         var launched = Stopwatch.StartNew();
+        // Without a display the windowing library would crash the process at its first call.
+        if (DisplayCheck.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
+        string? script = _cl.Script is null ? null : CommandLineFiles.ReadScript(_cl.Script);
         var content = new FileContentSource(FileContentSource.Locate(_cl.Content));
         var log = new ConsoleLog();
         var notices = new Notices();
@@ -52,26 +54,20 @@ public sealed class DesktopHost
             var sceneLoaded = game.Scenes.ActiveScene;
             renderer.SceneLoaded(game);
 
-            IEnumerator<int>? script = null;
-            ScriptRunner? runner = null;
-            if (_cl.Script is not null)
-            {
-                runner = new ScriptRunner(game, _output);
-                MissionVerb.Register(runner, game);
-                AutopilotVerb.Register(runner, game);
-                script = runner.Execute(File.ReadAllText(_cl.Script)).GetEnumerator();
-            }
-
-            var autopilot = _cl.Autopilot ? new AutopilotSession(game, _cl.TimeLimit) : null;
-            bool autopilotDone = false;
+            var run = new WindowRun(game, _output, script, _cl.Autopilot, _cl.TimeLimit);
 
             var clock = new StepClock(game.Time.DeltaTime);
             bool fixedFrames = _cl.Screenshot is not null;
             int frames = 0;
             var lastFrame = Stopwatch.GetTimestamp();
             bool firstFrameReported = false;
-            while (!Raylib.WindowShouldClose())
+            while (true)
             {
+                if (Raylib.WindowShouldClose())
+                {
+                    exit = run.Closed();
+                    break;
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 game.UI.ScreenWidth = Raylib.GetScreenWidth();
                 game.UI.ScreenHeight = Raylib.GetScreenHeight();
@@ -80,13 +76,7 @@ public sealed class DesktopHost
                 long now = Stopwatch.GetTimestamp();
                 int due = fixedFrames ? 1 : clock.Advance(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds);
                 lastFrame = now;
-                bool scriptDone = false;
-                for (int i = 0; i < due && !scriptDone; i++)
-                {
-                    if (script is null) game.Step();
-                    else if (!AdvanceScript(script)) scriptDone = true;
-                    if (autopilot is not null && !autopilotDone && autopilot.AfterStep()) autopilotDone = scriptDone = true;
-                }
+                bool ended = run.Advance(due);
                 if (game.Scenes.ActiveScene != sceneLoaded)
                 {
                     sceneLoaded = game.Scenes.ActiveScene;
@@ -108,16 +98,9 @@ public sealed class DesktopHost
                     log.Write($"first frame {launched.Elapsed.TotalMilliseconds:F0} ms after launch");
                 }
                 if (shoot) break;
-                if (autopilotDone)
+                if (ended)
                 {
-                    var report = autopilot!.Report();
-                    _output.WriteLine(report);
-                    exit = report.Outcome == Outcomes.Cleared ? 0 : 1;
-                    break;
-                }
-                if (scriptDone)
-                {
-                    exit = runner!.Succeeded ? 0 : 1;
+                    exit = run.Finish();
                     break;
                 }
             }
@@ -153,9 +136,6 @@ public sealed class DesktopHost
             if (game.Scenes.Source.Has(name)) return name;
         throw new SceneLoadException("no start scene in the content");
     }
-
-    // Each call runs the script up to its next step; false once it has ended.
-    private static bool AdvanceScript(IEnumerator<int> script) => script.MoveNext();
 
     private static void ToggleFullscreen()
     {

@@ -11,9 +11,17 @@ namespace Hizawa.Engine;
 /// </summary>
 public sealed class ScriptRunner
 {
+    /// <summary>The longest frame time a script may set, in seconds: beyond it motions jump and volumes are missed.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>The most steps one <c>step</c> or <c>until</c> may ask for (about 4.6 hours of game time at 60 steps a second).</summary>
+    public const int MaxSteps = 1_000_000;
+
     private readonly Game _game;
     private readonly TextWriter _output;
     private readonly Dictionary<string, Action<string[]>> _verbs = new(StringComparer.Ordinal);
+    private (int Number, string Text)? _running;
+    private bool _ended;
 
     /// <summary>Creates a runner over a game, printing to the writer.</summary>
     public ScriptRunner(Game game, TextWriter output)
@@ -51,6 +59,7 @@ public sealed class ScriptRunner
     public IEnumerable<int> Execute(string script)
     {
         Completed = false;
+        _ended = false;
         var lines = script.Replace("\r\n", "\n").Split('\n');
         bool stopped = false;
         for (int i = 0; i < lines.Length && !stopped; i++)
@@ -58,6 +67,7 @@ public sealed class ScriptRunner
             string line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            _running = (i + 1, line);
             IEnumerable<int> steps;
             try { steps = Command(words, line, i + 1); }
             catch (Exception ex) when (ex is ScriptException or SceneLoadException or ArgumentException or TargetInvocationException)
@@ -82,7 +92,29 @@ public sealed class ScriptRunner
                 yield return e.Current;
             }
         }
+        _running = null;
         Completed = !stopped;
+        End();
+    }
+
+    /// <summary>
+    /// Ends a lazy run that will not be stepped again (its window was closed): the command in progress is
+    /// reported with the reason and counted as a failure, then the closing count is printed. Does nothing
+    /// once the run has ended by itself.
+    /// </summary>
+    public void Interrupt(string reason)
+    {
+        if (_ended) return;
+        if (_running is { } running) _output.WriteLine($"ERROR line {running.Number}: {running.Text}: unfinished: {reason}");
+        else _output.WriteLine($"unfinished: {reason}");
+        Failed++;
+        Completed = false;
+        End();
+    }
+
+    private void End()
+    {
+        _ended = true;
         _output.WriteLine($"{Passed} passed, {Failed} failed");
     }
 
@@ -108,15 +140,15 @@ public sealed class ScriptRunner
             case "dt":
                 Need(w, 2, "dt SECONDS");
                 float dt = ParseFloat(w[1]);
-                if (!(dt > 0)) throw new ScriptException("the frame time must be above 0");
+                if (!(dt > 0 && dt <= MaxFrameTime)) throw new ScriptException($"the frame time must be above 0 and at most {ScriptValues.Format(MaxFrameTime)} s");
                 _game.Time.DeltaTime = dt;
                 return [];
             case "step":
                 Need(w, 2, "step N");
-                return Steps(ParseInt(w[1]));
+                return Steps(ParseCount(w[1]));
             case "until":
                 if (w.Length != 6 || w[4] != "max") throw new ScriptException("usage: until EXPR OP VALUE max N");
-                return Until(w[1], w[2], w[3], ParseInt(w[5]), line, lineNo);
+                return Until(w[1], w[2], w[3], ParseCount(w[5]), line, lineNo);
             case "slider":
                 Need(w, 3, "slider COMPONENT.FIELD VALUE");
                 SetSlider(w[1], ParseFloat(w[2]));
@@ -294,6 +326,16 @@ public sealed class ScriptRunner
     private static int ParseInt(string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ScriptException($"'{s}' is not a whole number");
 
+    // A count of steps: a whole number from 0 to MaxSteps.
+    private static int ParseCount(string s)
+    {
+        int n = ParseInt(s);
+        return n is >= 0 and <= MaxSteps ? n : throw new ScriptException($"a step count must be from 0 to {MaxSteps}, not {s}");
+    }
+
+    // A finite number: NaN, infinities and values too large for a float are refused.
     private static float ParseFloat(string s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new ScriptException($"'{s}' is not a number");
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new ScriptException($"'{s}' is not a finite number");
 }
