@@ -156,14 +156,14 @@ internal static class LineFileReader
         {
             n.Only("Radius", "Angle");
             double radius = r.Number();
-            if (radius <= 0) throw r.Fail("expected a radius above 0");
+            if (radius <= 0 || radius > TrackPiece.MaxLength) throw r.Fail($"expected a radius above 0 and up to {TrackPiece.MaxLength}");
             double angle = n.Get("Angle").Number();
             if (angle == 0 || Math.Abs(angle) >= 360) throw n.Get("Angle").Fail("expected a turn between -360 and 360 degrees, not 0");
             return new TrackPiece { Radius = (float)radius, Angle = (float)angle };
         }
         n.Only("Length");
         double length = n.Get("Length").Number();
-        if (length <= 0) throw n.Get("Length").Fail("expected a length above 0");
+        if (length <= 0 || length > TrackPiece.MaxLength) throw n.Get("Length").Fail($"expected a length above 0 and up to {TrackPiece.MaxLength}");
         return new TrackPiece { Length = (float)length };
     }
 

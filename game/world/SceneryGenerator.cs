@@ -133,6 +133,9 @@ internal static class SceneryFileReader
     public static IReadOnlyList<string> PaletteKinds { get; } = Array.AsReadOnly<string>(
         ["conifer", "pine", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "boat", "pole"]);
 
+    /// <summary>The most houses of a town or boats of a harbour: a few times the largest the line has.</summary>
+    public const int MaxCount = 1000;
+
     /// <summary>What a stretch of shore can be.</summary>
     public static IReadOnlyList<string> ShoreKinds { get; } = Array.AsReadOnly<string>(["wall", "beach", "rocks"]);
 
@@ -189,7 +192,7 @@ internal static class SceneryFileReader
                 {
                     n.Only([.. RegionKeys, "name", "houses", "lot", "streets"]);
                     int houses = n.Get("houses").Int();
-                    if (houses < 0) throw n.Get("houses").Fail("expected a count of 0 or more");
+                    if (houses is < 0 or > MaxCount) throw n.Get("houses").Fail($"expected a count from 0 to {MaxCount}");
                     double lot = n.Opt("lot")?.Number() ?? 9;
                     if (lot < 6) throw n.Get("lot").Fail("expected lots at least 6 across");
                     return new SceneryTown(Name(n), n.Path, ReadRegion(n), houses, lot, n.Opt("streets")?.Bool() ?? true);
@@ -227,7 +230,7 @@ internal static class SceneryFileReader
                 {
                     n.Only("name", "center", "size", "heading", "count");
                     int count = n.Get("count").Int();
-                    if (count < 0) throw n.Get("count").Fail("expected a count of 0 or more");
+                    if (count is < 0 or > MaxCount) throw n.Get("count").Fail($"expected a count from 0 to {MaxCount}");
                     return new SceneryBoats(Name(n), n.Path, ReadRect(n), count);
                 }),
                 top.List("poles", n =>

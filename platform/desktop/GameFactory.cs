@@ -21,13 +21,14 @@ public static class GameFactory
     public static Game Create(IContentSource content, IStore store, int seed, Device? device = null, IAdTimer? adTimer = null)
     {
         var ads = adTimer is null ? HouseAds.Headless() : new HouseAds(adTimer, pumpWithFrames: false);
+        device ??= new Device();
         var game = new Game(new GameOptions
         {
             Scenes = Scenes(content),
             Store = store,
             Seed = seed,
             Device = device,
-            Clips = new ClipLibrary(content),
+            Clips = new ClipLibrary(content, device.Log),
             Materials = new MaterialLibrary(content),
             Ads = ads.Services,
         });

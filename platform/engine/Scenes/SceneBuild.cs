@@ -134,7 +134,7 @@ public sealed class SceneBuild
                     break;
                 case "scale":
                     Guard(file, obj, "scale", () => obj.Transform.LocalScale = value.ValueKind == JsonValueKind.Number
-                        ? new Vector3((float)value.GetDouble())
+                        ? new Vector3((float)SceneValues.Number(value))
                         : (Vector3)Convert(value, typeof(Vector3))!);
                     break;
             }
