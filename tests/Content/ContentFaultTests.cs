@@ -54,7 +54,7 @@ public sealed class OverlayContent(IContentSource inner) : IContentSource
 public class ContentFaultTests
 {
     // A scene that lays only the line's tracks, so a line file is read and laid quickly.
-    private const string LineScene = """
+    internal const string LineScene = """
         { "format": 1, "root": { "name": "faultline", "children": [
           { "name": "Line", "generate": { "type": "Line", "line": "hizawa", "direction": "up", "include": ["tracks"] } } ] } }
         """;

@@ -104,8 +104,8 @@ public sealed class SceneValues
                 JsonValueKind.False => false,
                 _ => throw new SceneValueException("expected true or false"),
             };
-        if (type == typeof(int)) return json.TryGetInt32(out var i) ? i : throw new SceneValueException("expected a whole number");
-        if (type == typeof(long)) return json.TryGetInt64(out var l) ? l : throw new SceneValueException("expected a whole number");
+        if (type == typeof(int)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var i) ? i : throw new SceneValueException("expected a whole number");
+        if (type == typeof(long)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var l) ? l : throw new SceneValueException("expected a whole number");
         if (type == typeof(float)) return (float)Number(json);
         if (type == typeof(double)) return Number(json);
         if (type.IsEnum) return Enum(json, type);
