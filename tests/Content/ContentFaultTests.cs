@@ -53,10 +53,11 @@ public sealed class OverlayContent(IContentSource inner) : IContentSource
 
 public class ContentFaultTests
 {
-    // A scene that lays only the line's tracks, so a line file is read and laid quickly.
+    // A scene that lays the line's tracks and stations (not the scenery), so a line file is read and laid quickly.
     internal const string LineScene = """
         { "format": 1, "root": { "name": "faultline", "children": [
-          { "name": "Line", "generate": { "type": "Line", "line": "hizawa", "direction": "up", "include": ["tracks"] } } ] } }
+          { "name": "Line", "generate": { "type": "Line", "line": "hizawa", "direction": "down", "figures": true, "start": "坂深/loop-down",
+            "points": { "FreightPoints": "Point2" }, "include": ["tracks", "stations", "passengers", "signals"] } } ] } }
         """;
 
     private static OverlayContent WithLineScene() => OverlayContent.Shipped().Set("scenes/faultline.json", LineScene);

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Hizawa.Desktop;
 using Hizawa.Engine;
+using Xunit.Abstractions;
 
 namespace Hizawa.Tests.Content;
 
@@ -14,7 +15,7 @@ namespace Hizawa.Tests.Content;
 /// unbounded memory. HIZAWA_FUZZ_SECONDS (default 3) and HIZAWA_FUZZ_SEED (default 1) run it longer or
 /// differently (docs/content-checks.md).
 /// </summary>
-public partial class ContentFuzzTests
+public partial class ContentFuzzTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan LoadLimit = TimeSpan.FromSeconds(20);
     private const long AllocationLimit = 1L << 30;
@@ -27,6 +28,7 @@ public partial class ContentFuzzTests
         ("scenes/cabtest.json", "cabtest"),
         ("prefabs/cab-ui.json", "cabtest"),
         ("line/hizawa.json", "faultline"),
+        ("scenes/faultline.json", "faultline"),
     ];
 
     private static readonly string[] OddNumbers =
@@ -50,7 +52,7 @@ public partial class ContentFuzzTests
         int seed = int.TryParse(Environment.GetEnvironmentVariable("HIZAWA_FUZZ_SEED"), out var n) ? n : 1;
         var random = new Random(seed);
         var shipped = new FileContentSource(RepoPaths.Content);
-        var originals = Targets.ToDictionary(t => t.File, t => shipped.ReadText(t.File)!);
+        var originals = Targets.ToDictionary(t => t.File, t => OverlayContent.Shipped().Set("scenes/faultline.json", ContentFaultTests.LineScene).ReadText(t.File)!);
         var clock = Stopwatch.StartNew();
         int runs = 0, loaded = 0;
         while (runs < MinimumPerTarget * Targets.Length || clock.Elapsed.TotalSeconds < seconds)
@@ -80,7 +82,7 @@ public partial class ContentFuzzTests
                 Assert.Fail($"{where}: {Saved(file, bytes)}\n{fault}");
             runs++;
         }
-        // The mutations must mostly damage the files, yet not only in ways the first check catches.
+        output.WriteLine($"{runs} mutated files in {clock.Elapsed.TotalSeconds:0.0} s, {loaded} of them loaded");
         Assert.True(loaded < runs, $"all {runs} mutated files loaded");
     }
 
@@ -95,7 +97,8 @@ public partial class ContentFuzzTests
     private static (byte[] Bytes, string What) Mutate(string text, Random random)
     {
         var what = new List<string>();
-        for (int count = random.Next(1, 4); count > 0; count--)
+        // One change most of the time, so that many inputs get past the first checks; up to three otherwise.
+        for (int count = random.Next(3) == 0 ? random.Next(2, 4) : 1; count > 0 && text.Length > 0; count--)
         {
             switch (random.Next(6))
             {
