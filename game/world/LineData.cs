@@ -194,7 +194,9 @@ internal static class LineFileReader
             return ReadSignal(s, "berth", found.Track) with { Berth = found.Name };
         });
         var figures = n.Opt("figures") is { } f ? ReadFigures(f) : null;
-        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), n.Get("platforms").Items(ReadPlatform), berths, signals, figures);
+        var platforms = n.Get("platforms").Items(ReadPlatform);
+        if (platforms.Count == 0) throw n.Get("platforms").Fail("a station needs at least one platform");
+        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), platforms, berths, signals, figures);
     }
 
     private static LineFigures ReadFigures(Node n)

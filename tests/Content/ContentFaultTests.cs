@@ -91,6 +91,7 @@ public class ContentFaultTests
         { "line: negative radius", "line/hizawa.json", "\"Radius\": 150", "\"Radius\": -150", "faultline", "content/line/hizawa.json|.Radius'|expected a radius above 0" },
         { "line: 1e308 coordinate", "line/hizawa.json", "[214.7107, -1379.5433]", "[1e308, -1379.5433]", "faultline", "content/line/hizawa.json|start.position[0]|out of range" },
         { "line: unknown key", "line/hizawa.json", "\"sense\": \"down\"", "\"sens\": \"down\"", "faultline", "content/line/hizawa.json|unknown field 'sens'" },
+        { "line: a station without platforms", "line/hizawa.json", "\"platforms\": [ { \"name\": \"Platform\", \"track\": \"坂深/loop-down\", \"from\": 57.3, \"to\": 117.3, \"offset\": -2.3, \"width\": 2.8, \"island\": true, \"canopy\": [75, 100], \"board\": 70 } ]", "\"platforms\": []", "faultline", "content/line/hizawa.json|platforms'|a station needs at least one platform" },
         { "line: text for a number", "line/hizawa.json", "\"heading\": 333", "\"heading\": \"333\"", "faultline", "content/line/hizawa.json|start.heading'|expected a number" },
         { "scenery: too many houses", "line/scenery-hizawa.json", "\"houses\": 140", "\"houses\": 100000", "linetest", "content/line/scenery-hizawa.json|houses'|expected a count from 0 to 1000" },
         { "materials: unknown field", "materials.json", "\"Name\": \"grass\", \"Color\"", "\"Name\": \"grass\", \"Colour\"", "testtrack", "content/materials.json: material 3 'grass': field 'Colour'" },
