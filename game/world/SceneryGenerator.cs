@@ -241,7 +241,6 @@ internal static class SceneryFileReader
                     double offset = n.Get("offset").Number(), spacing = n.Get("spacing").Number();
                     if (offset < 2.5) throw n.Get("offset").Fail("expected an offset of at least 2.5 from the track");
                     if (spacing < 10) throw n.Get("spacing").Fail("expected poles at least 10 apart");
-                    if (!palettes.ContainsKey("pole")) throw top.Get("palettes").Fail("no palettes for 'pole'");
                     return new SceneryPoles(Name(n), n.Path, n.Get("track").Text(), from, to, n.Get("side").Choice("left", "right") == "left" ? -1 : 1, offset, spacing);
                 }),
                 top.List("keepClear", n =>
@@ -262,7 +261,8 @@ internal static class SceneryFileReader
         var result = new Dictionary<string, IReadOnlyList<string[]>>(StringComparer.Ordinal);
         foreach (string kind in PaletteKinds)
         {
-            if (n.Opt(kind) is not { } list) continue;
+            // The generators take every kind's palettes (boats, poles and greenhouses whenever there are any).
+            if (n.Opt(kind) is not { } list) throw n.Fail($"no palettes for '{kind}' (every kind needs them: {string.Join(", ", PaletteKinds)})");
             var palettes = list.Items(p => p.Items(material).ToArray());
             if (palettes.Count == 0 || palettes.Any(p => p.Length == 0)) throw list.Fail("expected a list of palettes, each a list of materials");
             result[kind] = palettes;

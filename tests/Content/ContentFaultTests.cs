@@ -94,6 +94,7 @@ public class ContentFaultTests
         { "line: a station without platforms", "line/hizawa.json", "\"platforms\": [ { \"name\": \"Platform\", \"track\": \"坂深/loop-down\", \"from\": 57.3, \"to\": 117.3, \"offset\": -2.3, \"width\": 2.8, \"island\": true, \"canopy\": [75, 100], \"board\": 70 } ]", "\"platforms\": []", "faultline", "content/line/hizawa.json|platforms'|a station needs at least one platform" },
         { "line: text for a number", "line/hizawa.json", "\"heading\": 333", "\"heading\": \"333\"", "faultline", "content/line/hizawa.json|start.heading'|expected a number" },
         { "scenery: too many houses", "line/scenery-hizawa.json", "\"houses\": 140", "\"houses\": 100000", "linetest", "content/line/scenery-hizawa.json|houses'|expected a count from 0 to 1000" },
+        { "scenery: a kind without palettes", "line/scenery-hizawa.json", "\"greenhouse\": [ [\"greenhouse\"] ],", "", "linetest", "content/line/scenery-hizawa.json|field 'palettes'|no palettes for 'greenhouse'" },
         { "materials: unknown field", "materials.json", "\"Name\": \"grass\", \"Color\"", "\"Name\": \"grass\", \"Colour\"", "testtrack", "content/materials.json: material 3 'grass': field 'Colour'" },
         { "materials: 1e400 colour", "materials.json", "\"Name\": \"grass\", \"Color\": [0.36", "\"Name\": \"grass\", \"Color\": [1e400", "testtrack", "content/materials.json: material 3 'grass': field 'Color'|out of range" },
         { "build settings: empty", "build.json", "", "", "testtrack", "content/build.json: not valid JSON" },

@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Hizawa.Tests.Content;
 
 /// <summary>
-/// A seeded mutation pass over the scene reader and the line-data reader: shipped files with flipped bytes, cuts,
+/// A seeded mutation pass over the scene reader and the line and scenery data readers: shipped files with flipped bytes, cuts,
 /// numbers made huge, negative or not numbers, keys renamed and values of the wrong type. Every input either
 /// loads or fails with a <see cref="ContentException"/> naming a file; never another exception, a hang or
 /// unbounded memory. HIZAWA_FUZZ_SECONDS (default 3) and HIZAWA_FUZZ_SEED (default 1) run it longer or
@@ -29,7 +29,13 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         ("prefabs/cab-ui.json", "cabtest"),
         ("line/hizawa.json", "faultline"),
         ("scenes/faultline.json", "faultline"),
+        ("line/scenery-hizawa.json", "faultscenery"),
     ];
+
+    // The scenery alone, over the line it names.
+    private const string SceneryScene = """
+        { "format": 1, "root": { "name": "faultscenery", "children": [ { "prefab": "line-scenery" } ] } }
+        """;
 
     private static readonly string[] OddNumbers =
         ["1e30", "-1e30", "1e308", "-1e308", "1e400", "NaN", "Infinity", "-5", "0", "-0.001", "1e-30", "2147483648", "99999999", "0.5"];
@@ -52,14 +58,15 @@ public partial class ContentFuzzTests(ITestOutputHelper output)
         int seed = int.TryParse(Environment.GetEnvironmentVariable("HIZAWA_FUZZ_SEED"), out var n) ? n : 1;
         var random = new Random(seed);
         var shipped = new FileContentSource(RepoPaths.Content);
-        var originals = Targets.ToDictionary(t => t.File, t => OverlayContent.Shipped().Set("scenes/faultline.json", ContentFaultTests.LineScene).ReadText(t.File)!);
+        OverlayContent Content() => OverlayContent.Shipped().Set("scenes/faultline.json", ContentFaultTests.LineScene).Set("scenes/faultscenery.json", SceneryScene);
+        var originals = Targets.ToDictionary(t => t.File, t => Content().ReadText(t.File)!);
         var clock = Stopwatch.StartNew();
         int runs = 0, loaded = 0;
         while (runs < MinimumPerTarget * Targets.Length || clock.Elapsed.TotalSeconds < seconds)
         {
             var (file, scene) = Targets[runs % Targets.Length];
             var (bytes, what) = Mutate(originals[file], random);
-            var content = OverlayContent.Shipped().Set("scenes/faultline.json", ContentFaultTests.LineScene).Set(file, bytes);
+            var content = Content().Set(file, bytes);
             string where = $"seed {seed}, run {runs}: {file} {what}";
             var load = Task.Run(() =>
             {
