@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hizawa.Engine;
+using Hizawa.Line.Ads;
 
 namespace Hizawa.Line.State;
 
@@ -28,6 +29,13 @@ public sealed class BuildSettings
     /// <summary>Key of the second advertising network's game identifier.</summary>
     public const string SecondAdGameId = "SecondNetworkGameId";
 
+    /// <summary>Every key the file may hold; any other is a typing mistake and fails the load.</summary>
+    public static IReadOnlyList<string> Keys { get; } = Array.AsReadOnly<string>(
+    [
+        AdSettings.AppId, AdSettings.InterstitialUnitId, AdSettings.BannerUnitId, AdSettings.RewardedUnitId, SecondAdGameId,
+        AdSettings.PostAddress, AdSettings.StorePage, AdSettings.GamesPage, MakerSocialPage, MakerWebSite, VideoPage,
+    ]);
+
     private readonly Dictionary<string, string> _values;
 
     /// <summary>Settings with no values, for a game built without content.</summary>
@@ -46,28 +54,27 @@ public sealed class BuildSettings
     public string Get(string key) => _values.TryGetValue(key, out var value) ? value : "";
 
     /// <summary>Reads the settings file; settings with no values when the content has none.</summary>
-    /// <exception cref="FormatException">The file is not a flat JSON object of texts.</exception>
+    /// <exception cref="ContentException">The file cannot be read or is not a flat JSON object of known keys and texts.</exception>
     public static BuildSettings Load(IContentSource content) =>
         content.ReadText(File) is { } text ? Parse(text, content.Describe(File)) : new BuildSettings();
 
     /// <summary>Reads settings from JSON text; <paramref name="where"/> names the source in errors.</summary>
-    /// <exception cref="FormatException">The text is not a flat JSON object of texts.</exception>
+    /// <exception cref="ContentException">The text is not a flat JSON object of known keys and texts.</exception>
     public static BuildSettings Parse(string json, string where = File)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        try
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ContentException($"{where}: not valid JSON: {e.Message}", e); }
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{where}: not a JSON object");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException($"{where}: expected a JSON object of texts at the top");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"{where}: '{p.Name}' is not a text");
+                if (!Keys.Contains(p.Name)) throw new ContentException($"{where}: field '{p.Name}': unknown field (the file takes {string.Join(", ", Keys)})");
+                if (p.Value.ValueKind != JsonValueKind.String) throw new ContentException($"{where}: field '{p.Name}': expected a text");
                 values[p.Name] = p.Value.GetString()!;
             }
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException($"{where}: {e.Message}", e);
         }
         return new BuildSettings(values);
     }

@@ -39,10 +39,18 @@ internal readonly struct DataNode(JsonElement value, string path, string file)
 
     public List<T> List<T>(string key, Func<DataNode, T> read) => Opt(key) is { } n ? n.Items(read) : [];
 
+    /// <summary>
+    /// The largest magnitude of any number in a line or scenery file (20 km): every coordinate, chainage and size of
+    /// a line lies well within it, and a world that large is still generated in bounded time and memory.
+    /// </summary>
+    public const double MaxNumber = 10000;
+
     public double Number()
     {
-        if (value.ValueKind != JsonValueKind.Number || !double.IsFinite(value.GetDouble())) throw Fail("expected a number");
-        return value.GetDouble();
+        if (value.ValueKind != JsonValueKind.Number) throw Fail("expected a number");
+        if (!value.TryGetDouble(out double d) || !(Math.Abs(d) <= MaxNumber))
+            throw Fail($"{value.GetRawText()} is out of range (numbers go up to {MaxNumber} either way)");
+        return d;
     }
 
     public int Int() => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i) ? i : throw Fail("expected a whole number");

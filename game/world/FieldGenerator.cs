@@ -44,7 +44,7 @@ internal sealed class FieldGenerator(SceneryWorld world)
             var (ha, hl) = ItemSizes.Half("greenhouse");
             double along = (2 * plot.HalfAlong - 1) / (2 * hl);
             int count = Math.Clamp((int)(2 * plot.HalfAcross / (2 * ha + 1)), 1, 3);
-            var palette = world.Data.Palettes["greenhouse"][0];
+            var palette = world.Data.PalettesOf("greenhouse", fields.Field)[0];
             for (int i = 0; i < count; i++)
             {
                 double across = (i - (count - 1) / 2.0) * (2 * ha + 1);
@@ -62,7 +62,7 @@ internal sealed class FieldGenerator(SceneryWorld world)
         if (buildings.Any(b => !world.Clear.Free(b.Box, Keeps.Buildings, 6, 0.5))) return false;
         foreach (var (kind, box) in buildings)
         {
-            var palettes = world.Data.Palettes[kind];
+            var palettes = world.Data.PalettesOf(kind, fields.Field);
             world.Items.Add("Fields", kind, palettes[random.Range(0, palettes.Count)], box.X, y, box.Z, heading, 1, 1, 1);
         }
         world.Clear.Add(plot, "a farm");

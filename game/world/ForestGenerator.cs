@@ -51,7 +51,7 @@ internal sealed class ForestGenerator(SceneryWorld world)
         double up = pine ? random.Range(0.5f, 0.75f) : conifer ? random.Range(0.75f, 1.3f) : random.Range(0.75f, 1.2f);
         double crown = ItemSizes.Half(kind).Across * across * 0.6;
         if (!world.Clear.Free(x, z, crown, Keeps.Trees, FromTrack)) return;
-        var palettes = world.Data.Palettes[paletteKind];
+        var palettes = world.Data.PalettesOf(paletteKind, "a forest or a hill");
         world.Items.Add("Forest", kind, palettes[random.Range(0, palettes.Count)], x, world.Terrain.HeightAt(x, z), z, random.Range(0f, 360f), across, up, across);
     }
 }

@@ -92,6 +92,12 @@ internal static class LineFileReader
     public static IReadOnlyList<string> AnnouncementNames { get; } = Array.AsReadOnly<string>(
         ["000", "001", "1s", "1t", "2s", "2t", "3s", "3t", "4s", "4t", "5s", "5t", "6s", "6t"]);
 
+    /// <summary>The longest straight a line file may lay in one piece: a few times the longest the line has, less than the whole line.</summary>
+    public const double MaxPieceLength = 1000;
+
+    /// <summary>The widest curve radius: a curve wider than this is a straight written wrongly.</summary>
+    public const double MaxRadius = 5000;
+
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static LineFile Read(string text, string file)
@@ -156,14 +162,14 @@ internal static class LineFileReader
         {
             n.Only("Radius", "Angle");
             double radius = r.Number();
-            if (radius <= 0) throw r.Fail("expected a radius above 0");
+            if (radius <= 0 || radius > MaxRadius) throw r.Fail($"expected a radius above 0 and up to {MaxRadius}");
             double angle = n.Get("Angle").Number();
             if (angle == 0 || Math.Abs(angle) >= 360) throw n.Get("Angle").Fail("expected a turn between -360 and 360 degrees, not 0");
             return new TrackPiece { Radius = (float)radius, Angle = (float)angle };
         }
         n.Only("Length");
         double length = n.Get("Length").Number();
-        if (length <= 0) throw n.Get("Length").Fail("expected a length above 0");
+        if (length <= 0 || length > MaxPieceLength) throw n.Get("Length").Fail($"expected a length above 0 and up to {MaxPieceLength}");
         return new TrackPiece { Length = (float)length };
     }
 
@@ -188,7 +194,9 @@ internal static class LineFileReader
             return ReadSignal(s, "berth", found.Track) with { Berth = found.Name };
         });
         var figures = n.Opt("figures") is { } f ? ReadFigures(f) : null;
-        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), n.Get("platforms").Items(ReadPlatform), berths, signals, figures);
+        var platforms = n.Get("platforms").Items(ReadPlatform);
+        if (platforms.Count == 0) throw n.Get("platforms").Fail("a station needs at least one platform");
+        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), platforms, berths, signals, figures);
     }
 
     private static LineFigures ReadFigures(Node n)

@@ -11,7 +11,7 @@ internal sealed class PoleGenerator(SceneryWorld world)
         foreach (var poles in world.Data.Poles)
         {
             var track = world.Track(poles.Track, poles.Field);
-            var palette = world.Data.Palettes["pole"][0];
+            var palette = world.Data.PalettesOf("pole", poles.Field)[0];
             for (double s = poles.From; s <= poles.To; s += poles.Spacing)
             {
                 var p = SceneryWorld.Along(track, s).Moved(0, poles.Side * poles.Offset);

@@ -124,6 +124,10 @@ internal sealed record SceneryFile(
 {
     /// <summary>A load failure naming this file and a field.</summary>
     public SceneLoadException Fail(string field, string message) => new($"{File}: field '{field}': {message}");
+
+    /// <summary>The palettes of an item kind; a load failure naming the field that needs them when the file gives none.</summary>
+    public IReadOnlyList<string[]> PalettesOf(string kind, string neededBy) =>
+        Palettes.TryGetValue(kind, out var palettes) ? palettes : throw Fail("palettes", $"no palettes for '{kind}', which {neededBy} needs");
 }
 
 /// <summary>Reads a scenery file strictly: unknown keys, wrong types and missing fields fail with the file and the field path.</summary>
@@ -132,6 +136,15 @@ internal static class SceneryFileReader
     /// <summary>Item kinds the scenery places, with the palettes (material lists by slot) it must be given.</summary>
     public static IReadOnlyList<string> PaletteKinds { get; } = Array.AsReadOnly<string>(
         ["conifer", "pine", "broadleaf", "house-a", "house-b", "barn", "greenhouse", "boat", "pole"]);
+
+    /// <summary>The most houses of a town or boats of a harbour: a few times the largest the line has.</summary>
+    public const int MaxCount = 1000;
+
+    /// <summary>
+    /// The most items one entry may scatter or lay out (trees of a forest or hill, rocks of a shore, plots of fields,
+    /// lots of a town): many times the most the line has, and few enough to build in bounded time and memory.
+    /// </summary>
+    public const int MaxItems = 100000;
 
     /// <summary>What a stretch of shore can be.</summary>
     public static IReadOnlyList<string> ShoreKinds { get; } = Array.AsReadOnly<string>(["wall", "beach", "rocks"]);
@@ -173,7 +186,10 @@ internal static class SceneryFileReader
                 top.List("forests", n =>
                 {
                     n.Only([.. RegionKeys, "name", "trees", "conifer", "conifers", "broadleaves"]);
-                    return new SceneryForest(Name(n), n.Path, ReadRegion(n), Density(n.Get("trees")), Share(n.Opt("conifer"), 0.5),
+                    var region = ReadRegion(n);
+                    double trees = Density(n.Get("trees"));
+                    Bounded(n, trees * SceneryWorld.Area(region) / 100, "trees");
+                    return new SceneryForest(Name(n), n.Path, region, trees, Share(n.Opt("conifer"), 0.5),
                         Palette(n, "conifers", "conifer"), Palette(n, "broadleaves", "broadleaf"));
                 }),
                 top.List("fields", n =>
@@ -183,21 +199,28 @@ internal static class SceneryFileReader
                     if (plot[0] < 3 || plot[1] < 3) throw n.Get("plot").Fail("expected plots at least 3 by 3");
                     var crops = n.Get("crops").Items(Material);
                     if (crops.Count == 0) throw n.Get("crops").Fail("expected at least one crop (a material)");
-                    return new SceneryFields(Name(n), n.Path, ReadRegion(n), plot[0], plot[1], crops, Share(n.Opt("farms"), 0));
+                    var region = ReadRegion(n);
+                    Bounded(n, SceneryWorld.Area(region) / (plot[0] * plot[1]), "plots");
+                    return new SceneryFields(Name(n), n.Path, region, plot[0], plot[1], crops, Share(n.Opt("farms"), 0));
                 }),
                 top.List("towns", n =>
                 {
                     n.Only([.. RegionKeys, "name", "houses", "lot", "streets"]);
                     int houses = n.Get("houses").Int();
-                    if (houses < 0) throw n.Get("houses").Fail("expected a count of 0 or more");
+                    if (houses is < 0 or > MaxCount) throw n.Get("houses").Fail($"expected a count from 0 to {MaxCount}");
                     double lot = n.Opt("lot")?.Number() ?? 9;
                     if (lot < 6) throw n.Get("lot").Fail("expected lots at least 6 across");
-                    return new SceneryTown(Name(n), n.Path, ReadRegion(n), houses, lot, n.Opt("streets")?.Bool() ?? true);
+                    var region = ReadRegion(n);
+                    Bounded(n, SceneryWorld.Area(region) / (lot * lot), "lots");
+                    return new SceneryTown(Name(n), n.Path, region, houses, lot, n.Opt("streets")?.Bool() ?? true);
                 }),
                 top.List("shores", n =>
                 {
                     n.Only([.. RegionKeys, "name", "kind", "rocks"]);
-                    return new SceneryShore(Name(n), n.Path, ReadRegion(n), n.Get("kind").Choice([.. ShoreKinds]), n.Opt("rocks") is { } r ? Density(r) : 0);
+                    var region = ReadRegion(n);
+                    double rocks = n.Opt("rocks") is { } r ? Density(r) : 0;
+                    Bounded(n, rocks * SceneryWorld.Area(region) / 100, "rocks");
+                    return new SceneryShore(Name(n), n.Path, region, n.Get("kind").Choice([.. ShoreKinds]), rocks);
                 }),
                 top.List("roads", r => ReadRoad(r, Material)),
                 top.List("crossings", n =>
@@ -227,7 +250,7 @@ internal static class SceneryFileReader
                 {
                     n.Only("name", "center", "size", "heading", "count");
                     int count = n.Get("count").Int();
-                    if (count < 0) throw n.Get("count").Fail("expected a count of 0 or more");
+                    if (count is < 0 or > MaxCount) throw n.Get("count").Fail($"expected a count from 0 to {MaxCount}");
                     return new SceneryBoats(Name(n), n.Path, ReadRect(n), count);
                 }),
                 top.List("poles", n =>
@@ -284,8 +307,10 @@ internal static class SceneryFileReader
         if (r[0] < 5 || r[1] < 5) throw n.Get("radius").Fail("expected radii of at least 5");
         double height = n.Get("height").Number();
         if (height <= 0 || height > Math.Min(r[0], r[1])) throw n.Get("height").Fail("expected a height above 0 and no more than the smaller radius");
+        double trees = n.Opt("trees") is { } t ? Density(t) : 0;
+        Bounded(n, trees * Math.PI * r[0] * r[1] / 100, "trees");
         return new SceneryHill(Name(n), n.Path, p[0], p[1], r[0], r[1], height, n.Opt("heading")?.Number() ?? 0,
-            n.Opt("material") is { } m ? material(m) : "hill", n.Opt("trees") is { } t ? Density(t) : 0, Share(n.Opt("conifer"), 0.7));
+            n.Opt("material") is { } m ? material(m) : "hill", trees, Share(n.Opt("conifer"), 0.7));
     }
 
     private static SceneryRoad ReadRoad(Node n, Func<Node, string> material)
@@ -337,6 +362,11 @@ internal static class SceneryFileReader
         var size = n.Get("size").Numbers(2);
         if (size[0] <= 0 || size[1] <= 0) throw n.Get("size").Fail("expected a size above 0 both ways");
         return new WorldRect(n.Path, c[0], c[1], size[0], size[1], n.Opt("heading")?.Number() ?? 0);
+    }
+
+    private static void Bounded(Node n, double count, string what)
+    {
+        if (!(count <= MaxItems)) throw n.Fail($"{count:0} {what} are more than {MaxItems}: a smaller area, or fewer to a hundred square units");
     }
 
     private static double Density(Node n)

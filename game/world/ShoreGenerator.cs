@@ -108,7 +108,7 @@ internal sealed class ShoreGenerator(SceneryWorld world)
     private void Boats(SceneryBoats boats, List<GroundBox> moored)
     {
         var random = world.Random;
-        var palettes = world.Data.Palettes["boat"];
+        var palettes = world.Data.PalettesOf("boat", boats.Field);
         var (ha, hl) = ItemSizes.Half("boat");
         int placed = 0;
         for (int attempt = 0; attempt < boats.Count * 8 && placed < boats.Count; attempt++)

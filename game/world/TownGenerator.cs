@@ -105,7 +105,7 @@ internal sealed class TownGenerator(SceneryWorld world)
         var random = world.Random;
         float pick = random.Value;
         string kind = pick < 0.5f ? "house-a" : pick < 0.9f ? "house-b" : "barn";
-        var palettes = world.Data.Palettes[kind];
+        var palettes = world.Data.PalettesOf(kind, group);
         var palette = palettes[random.Range(0, palettes.Count)];
         double sx = random.Range(0.9f, 1.15f), sy = random.Range(0.9f, 1.1f), sz = random.Range(0.9f, 1.2f);
         // Doors face the street: rows just past a street face back towards it, the others face away from the track.

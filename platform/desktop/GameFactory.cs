@@ -23,6 +23,7 @@ public static class GameFactory
         Notices? notices = null)
     {
         var ads = adTimer is null ? HouseAds.Headless() : new HouseAds(adTimer, pumpWithFrames: false);
+        device ??= new Device();
         var game = new Game(new GameOptions
         {
             Scenes = Scenes(content),
@@ -30,7 +31,7 @@ public static class GameFactory
             Seed = seed,
             Notices = notices,
             Device = device,
-            Clips = new ClipLibrary(content),
+            Clips = new ClipLibrary(content, device.Log),
             Materials = new MaterialLibrary(content),
             Ads = ads.Services,
         });

@@ -26,7 +26,7 @@ internal static class Program
             if (cl.Headless) return Headless.Run(cl, Console.Out);
             return new DesktopHost(cl, Console.Out).Run();
         }
-        catch (Exception ex) when (ex is SceneLoadException or NoDisplayException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
+        catch (Exception ex) when (ex is ContentException or NoDisplayException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

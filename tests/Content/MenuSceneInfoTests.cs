@@ -5,26 +5,13 @@ using Hizawa.Line.State;
 
 namespace Hizawa.Tests.Content;
 
-/// <summary>The shipped content with one scene file replaced.</summary>
-internal sealed class OverlayContent(IContentSource inner, string path, string text) : IContentSource
-{
-    public string? ReadText(string relativePath) => relativePath == path ? text : inner.ReadText(relativePath);
-
-    public byte[]? ReadBytes(string relativePath) =>
-        relativePath == path ? System.Text.Encoding.UTF8.GetBytes(text) : inner.ReadBytes(relativePath);
-
-    public IReadOnlyList<string> List(string folder, string extension) => inner.List(folder, extension);
-
-    public string Describe(string relativePath) => inner.Describe(relativePath);
-}
-
 public class MenuSceneInfoTests
 {
     // The mission scene's name with nothing in it but its information prefab, so the case needs no line.
     private static Game InfoScene(string scene)
     {
         string file = $"{{\"format\": 1, \"root\": {{\"name\": \"{scene}\", \"children\": [{{\"prefab\": \"menu-info-{scene}\", \"name\": \"Info\"}}]}}}}";
-        var content = new OverlayContent(new FileContentSource(RepoPaths.Content), JsonSceneSource.ScenePath(scene), file);
+        var content = OverlayContent.Shipped().Set(JsonSceneSource.ScenePath(scene), file);
         return GameFactory.Create(content, new MemoryStore(), seed: 1);
     }
 

@@ -221,8 +221,8 @@ public class MenuSceneTests
 public class BuildSettingsTests
 {
     [Theory]
-    [InlineData("{\"a\": \"x\", }", "a", "x")]
-    [InlineData("// comment\n{\"a\": \"x\"}", "b", "")]
+    [InlineData("{\"VideoPage\": \"x\", }", "VideoPage", "x")]
+    [InlineData("// comment\n{\"VideoPage\": \"x\"}", "StorePage", "")]
     public void Settings_read_a_flat_object_of_texts_and_absent_keys_read_empty(string json, string key, string value) =>
         Assert.Equal(value, BuildSettings.Parse(json, "t").Get(key));
 
@@ -231,7 +231,7 @@ public class BuildSettingsTests
     [InlineData("{\"a\": 3}")]
     [InlineData("{\"a\": ")]
     public void Anything_else_is_an_error_naming_the_file(string json) =>
-        Assert.StartsWith("t:", Assert.Throws<FormatException>(() => BuildSettings.Parse(json, "t")).Message);
+        Assert.StartsWith("t:", Assert.Throws<ContentException>(() => BuildSettings.Parse(json, "t")).Message);
 
     [Fact]
     public void A_game_reads_the_build_file_of_its_content_once()

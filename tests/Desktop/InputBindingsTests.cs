@@ -134,15 +134,47 @@ public class InputBindingsTests
     }
 
     [Fact]
-    public void A_missing_or_damaged_shipped_table_binds_nothing_and_says_so()
+    public void A_missing_shipped_table_binds_nothing_and_says_so_and_a_damaged_one_fails_naming_it()
     {
         var log = new MemoryLog();
         Assert.Empty(InputBindings.Load(new MemoryContentSource(), null, log).Actions);
         Assert.Contains("input/bindings.json is missing", Assert.Single(log.Lines));
 
-        log = new MemoryLog();
-        Assert.Empty(InputBindings.Load(new MemoryContentSource().Add(InputBindings.ContentPath, "{"), null, log).Actions);
-        Assert.Contains("is damaged", Assert.Single(log.Lines));
+        var e = Assert.Throws<ContentException>(() => InputBindings.Load(new MemoryContentSource().Add(InputBindings.ContentPath, "{"), null, new MemoryLog()));
+        Assert.StartsWith("input/bindings.json: not JSON", e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "format": 1, "actions": { "PowerUpp": "A" } }""", "field 'actions.PowerUpp': the game reads no action of that name")]
+    [InlineData("""{ "format": 1, "axes": { "Levr": { "positive": "Pad.LeftY+" } } }""", "field 'axes.Levr': the game reads no axis of that name")]
+    [InlineData("""{ "format": 1, "actions": { "Horn": "Kome" } }""", "unknown input 'Kome' in actions.Horn")]
+    [InlineData("""{ "format": 1, "action": { "Horn": "Enter" } }""", "unknown field 'action'")]
+    [InlineData("""{ "format": 1, "axes": { "Lever": { "postive": "Pad.LeftY+" } } }""", "unknown field 'axes.Lever.postive'")]
+    [InlineData("""{ "format": 1, "deadband": 2 }""", "\"deadband\" must be a number from 0 to 0.9")]
+    public void Any_fault_of_the_shipped_table_fails_the_load_naming_file_and_field(string json, string expected)
+    {
+        var content = new MemoryContentSource().Add(InputBindings.ContentPath, json);
+        var e = Assert.Throws<ContentException>(() =>
+            InputBindings.Load(content, null, new MemoryLog(), Hizawa.Line.State.InputNames.Actions, Hizawa.Line.State.InputNames.Axes));
+        Assert.StartsWith("input/bindings.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_table_binds_exactly_the_names_the_game_reads()
+    {
+        var b = InputBindings.Load(Shipped, null, new MemoryLog(), Hizawa.Line.State.InputNames.Actions, Hizawa.Line.State.InputNames.Axes);
+        Assert.Equal(Hizawa.Line.State.InputNames.Actions.Order(), b.Actions.Keys.Order());
+        Assert.Equal(Hizawa.Line.State.InputNames.Axes.Order(), b.Axes.Keys.Order());
+
+        // Every name the game's code reads by a literal is one of them.
+        var read = new System.Text.RegularExpressions.Regex("""\.(IsHeld|WasPressed|WasReleased|GetAxis)\("([A-Za-z]+)"\)|Axis = "([A-Za-z]+)";""");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, "game"), "*.cs", SearchOption.AllDirectories))
+            foreach (System.Text.RegularExpressions.Match m in read.Matches(File.ReadAllText(file)))
+            {
+                string name = m.Groups[2].Success ? m.Groups[2].Value : m.Groups[3].Value;
+                Assert.True(Hizawa.Line.State.InputNames.Actions.Contains(name) || Hizawa.Line.State.InputNames.Axes.Contains(name), $"{file}: '{name}'");
+            }
     }
 
     [Theory]

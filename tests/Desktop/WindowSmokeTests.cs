@@ -53,6 +53,42 @@ public class WindowSmokeTests
             foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(store) + "*")) File.Delete(f);
         }
     }
+
+    [Fact]
+    public void A_truncated_font_gives_the_built_in_font_with_one_log_line_not_a_crash()
+    {
+        // The content folder again, linked entry by entry, with both faces cut in half.
+        string root = Path.Combine(Path.GetTempPath(), $"hizawa-cutfont-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "fonts"));
+        foreach (var entry in Directory.EnumerateFileSystemEntries(RepoPaths.Content))
+            if (Path.GetFileName(entry) != "fonts") File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "fonts")))
+            File.Copy(file, Path.Combine(content, "fonts", Path.GetFileName(file)));
+        foreach (var face in new[] { Hizawa.Desktop.UiFonts.RegularPath, Hizawa.Desktop.UiFonts.BoldPath })
+        {
+            var font = File.ReadAllBytes(Path.Combine(RepoPaths.Content, face));
+            File.WriteAllBytes(Path.Combine(content, face), font[..(font.Length / 2)]);
+        }
+        string shot = Path.Combine(root, "shot.png");
+        using var display = XDisplay.Acquire();
+        try
+        {
+            var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
+                "--scene", "testtrack", "--screenshot", shot, "--frames", "20", "--store", Path.Combine(root, "store.txt"), "--content", content);
+            string output = stdout + stderr;
+            Assert.True(exit == 0 && File.Exists(shot), output);
+            var lines = output.Split('\n');
+            Assert.Single(lines, l => l.Contains("fonts/NotoSansJP-Subset-Bold.ttf: table", StringComparison.Ordinal)
+                && l.Contains("bold text uses the regular face", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("fonts/NotoSansJP-Subset-Regular.ttf: table", StringComparison.Ordinal)
+                && l.Contains("text is drawn in the built-in Latin font", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }
 
 /// <summary>The X display a window test draws on: DISPLAY if set, else a private Xvfb started for the test.</summary>

@@ -220,11 +220,16 @@ public class AudioClipLibraryTests
     }
 
     [Fact]
-    public void A_broken_content_file_is_named_in_the_error()
+    public void A_broken_content_file_plays_as_silence_and_is_named_in_one_log_line()
     {
-        var library = new ClipLibrary(new MemoryContentSource().Add("sounds/horn.wav", "not a sound"));
-        var e = Assert.Throws<InvalidDataException>(() => library.Get("horn"));
-        Assert.StartsWith("sounds/horn.wav: not a usable WAV file", e.Message);
+        var log = new MemoryLog();
+        var library = new ClipLibrary(new MemoryContentSource().Add("sounds/horn.wav", "not a sound"), log);
+        var horn = library.Get("horn");
+        Assert.NotNull(horn);
+        Assert.True(horn.SampleCount > 0);
+        Assert.All(horn.Samples.ToArray(), s => Assert.Equal(0f, s));
+        Assert.Same(horn, library.Get("horn"));
+        Assert.StartsWith("sound: sounds/horn.wav: not a usable WAV file", Assert.Single(log.Lines));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ internal sealed class AdsFixture
           "PostAddress": "https://post.example.invalid/intent/tweet",
           "StorePage": "https://store.example.invalid/apps/line",
           "GamesPage": "https://maker.example.invalid/games",
-          "OtherPage": "https://maker.example.invalid/about?lang=ja"
+          "MakerWebSite": "https://maker.example.invalid/about?lang=ja"
         }
         """;
 

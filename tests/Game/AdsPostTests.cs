@@ -194,7 +194,7 @@ public class AdsPostTests
     [InlineData("{\"a\": {\"b\": \"c\"}}")]
     [InlineData("{\"a\": ")]
     public void A_build_settings_file_that_is_not_a_flat_object_of_texts_is_refused(string json) =>
-        Assert.Throws<FormatException>(() => BuildSettings.Parse(json));
+        Assert.Throws<ContentException>(() => BuildSettings.Parse(json));
 
     [Fact]
     public void The_shipped_build_settings_name_every_advert_identifier_and_address()

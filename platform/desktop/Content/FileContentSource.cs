@@ -31,19 +31,36 @@ public sealed class FileContentSource : IContentSource
     }
 
     /// <inheritdoc />
-    public string? ReadText(string relativePath) => Resolve(relativePath) is { } p && File.Exists(p) ? File.ReadAllText(p) : null;
+    public string? ReadText(string relativePath) => ReadBytes(relativePath) is { } bytes ? ContentText.Decode(bytes, Describe(relativePath)) : null;
 
     /// <inheritdoc />
-    public byte[]? ReadBytes(string relativePath) => Resolve(relativePath) is { } p && File.Exists(p) ? File.ReadAllBytes(p) : null;
+    public byte[]? ReadBytes(string relativePath)
+    {
+        if (Resolve(relativePath) is not { } p) return null;
+        if (Directory.Exists(p)) throw new ContentException($"{Describe(relativePath)}: a folder where a file is expected");
+        if (!File.Exists(p)) return null;
+        try { return File.ReadAllBytes(p); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Describe(relativePath)}: cannot be read ({ex.Message})", ex);
+        }
+    }
 
     /// <inheritdoc />
     public IReadOnlyList<string> List(string folder, string extension)
     {
         var dir = Resolve(folder);
         if (dir is null || !Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal).ToList();
+        try
+        {
+            return Directory.EnumerateFiles(dir, "*" + extension, SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{Describe(folder)}: cannot be listed ({ex.Message})", ex);
+        }
     }
 
     /// <inheritdoc />

@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -22,7 +23,7 @@ public sealed class DesktopInput
     public InputBindings Bindings => _mapper.Bindings;
 
     /// <summary>The shipped bindings overlaid by the player's file (see <see cref="InputBindings.Load"/>).</summary>
-    public static InputBindings LoadBindings(IContentSource content, ILog log) => InputBindings.Load(content, InputBindings.UserPath(), log);
+    public static InputBindings LoadBindings(IContentSource content, ILog log) => InputBindings.Load(content, InputBindings.UserPath(), log, InputNames.Actions, InputNames.Axes);
 
     /// <summary>Reads the devices and hands what happened to the game.</summary>
     public void Poll(Game game)

@@ -59,19 +59,21 @@ public sealed class InputBindings
     }
 
     /// <summary>
-    /// The shipped table overlaid by the player's file. A missing player file means the defaults; a damaged one
-    /// is reported in one log line and ignored as a whole. Unknown device input names are reported and skipped.
+    /// The shipped table overlaid by the player's file. A missing shipped table binds nothing and says so; any
+    /// fault in it (and, when the game's names are given, an action or axis the game does not read) fails with
+    /// a <see cref="ContentException"/> naming the file and field. A missing player file means the defaults; a
+    /// damaged one is reported in one log line and ignored as a whole. Unknown device input names in it are
+    /// reported and skipped.
     /// </summary>
-    public static InputBindings Load(IContentSource content, string? userPath, ILog log)
+    public static InputBindings Load(IContentSource content, string? userPath, ILog log,
+        IReadOnlyCollection<string>? gameActions = null, IReadOnlyCollection<string>? gameAxes = null)
     {
         var defaults = Empty;
         string shipped = content.Describe(ContentPath);
         if (content.ReadText(ContentPath) is not { } text)
             log.Write($"input: {shipped} is missing; keys and gamepads do nothing");
-        else if (TryParse(text, shipped, log, out var parsed) is { } damage)
-            log.Write($"input: {shipped} is damaged ({damage}); keys and gamepads do nothing");
         else
-            defaults = parsed;
+            defaults = Shipped(text, shipped, gameActions, gameAxes);
 
         if (userPath is null || !File.Exists(userPath)) return defaults;
         string userText;
@@ -96,7 +98,24 @@ public sealed class InputBindings
         return defaults.Overlay(user);
     }
 
-    /// <summary>Reads a bindings file; <paramref name="problems"/> gets one entry per skipped binding.</summary>
+    // The shipped table is part of the game: anything skipped or misnamed in it is a fault of the content.
+    private static InputBindings Shipped(string text, string where, IReadOnlyCollection<string>? gameActions, IReadOnlyCollection<string>? gameAxes)
+    {
+        var problems = new List<string>();
+        InputBindings parsed;
+        try { parsed = Parse(text, problems); }
+        catch (InvalidDataException e) { throw new ContentException($"{where}: {e.Message}", e); }
+        if (gameActions is not null)
+            foreach (var name in parsed._actions.Keys.Where(a => !gameActions.Contains(a, StringComparer.OrdinalIgnoreCase)))
+                problems.Add($"field 'actions.{name}': the game reads no action of that name ({string.Join(", ", gameActions)})");
+        if (gameAxes is not null)
+            foreach (var name in parsed._axes.Keys.Where(a => !gameAxes.Contains(a, StringComparer.OrdinalIgnoreCase)))
+                problems.Add($"field 'axes.{name}': the game reads no axis of that name ({string.Join(", ", gameAxes)})");
+        if (problems.Count > 0) throw new ContentException($"{where}: {string.Join("; ", problems)}");
+        return parsed;
+    }
+
+    /// <summary>Reads a bindings file; <paramref name="problems"/> gets one entry per skipped binding or unknown field.</summary>
     /// <exception cref="InvalidDataException">The text is not a bindings file at all.</exception>
     public static InputBindings Parse(string json, ICollection<string> problems)
     {
@@ -116,10 +135,14 @@ public sealed class InputBindings
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out int f) || f != Format)
                 throw new InvalidDataException($"\"format\" must be {Format}");
 
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("format" or "deadband" or "actions" or "axes"))
+                    problems.Add($"unknown field '{p.Name}' (the file takes format, deadband, actions, axes)");
+
             float? deadband = null;
             if (root.TryGetProperty("deadband", out var db))
             {
-                if (db.ValueKind == JsonValueKind.Number && db.GetSingle() is >= 0f and <= 0.9f) deadband = db.GetSingle();
+                if (db.ValueKind == JsonValueKind.Number && db.TryGetDouble(out double d) && d is >= 0 and <= 0.9) deadband = (float)d;
                 else problems.Add("\"deadband\" must be a number from 0 to 0.9");
             }
 
@@ -146,6 +169,9 @@ public sealed class InputBindings
                 {
                     if (axis.Value.ValueKind != JsonValueKind.Object)
                         throw new InvalidDataException($"axes.{axis.Name} must be an object with \"positive\" and \"negative\"");
+                    foreach (var field in axis.Value.EnumerateObject())
+                        if (field.Name is not ("positive" or "negative"))
+                            problems.Add($"unknown field 'axes.{axis.Name}.{field.Name}' (an axis takes positive, negative)");
                     axes[axis.Name] = new AxisBinding(
                         axis.Value.TryGetProperty("positive", out var p) ? Inputs(p, $"axes.{axis.Name}.positive", problems) : [],
                         axis.Value.TryGetProperty("negative", out var n) ? Inputs(n, $"axes.{axis.Name}.negative", problems) : []);

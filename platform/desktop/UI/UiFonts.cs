@@ -119,18 +119,41 @@ public sealed class UiFonts(IContentSource content, ILog log)
         if (_started) return;
         _started = true;
         for (int cp = 32; cp < 127; cp++) _codepoints.Add(cp);
-        if (content.ReadText(CharsetPath) is { } charset)
-            foreach (var rune in charset.EnumerateRunes())
-                if (rune.Value >= 32) _codepoints.Add(rune.Value);
+        string? charset = null;
+        try { charset = content.ReadText(CharsetPath); }
+        catch (ContentException e) { log.Write($"ui: {e.Message}; the atlases start with the characters the UI shows"); }
+        foreach (var rune in (charset ?? "").EnumerateRunes())
+            if (rune.Value >= 32) _codepoints.Add(rune.Value);
     }
 
+    // A face's font file, checked in managed code first: a damaged or unreadable one is logged once and left
+    // out, as if it were missing, so that no bad byte ever reaches the native text code.
     private FontSource? Source(bool bold)
     {
         int i = bold ? 1 : 0;
         if (_sources[i] is { } known) return known.Bytes.Length > 0 ? known : null;
-        var bytes = content.ReadBytes(bold ? BoldPath : RegularPath);
-        var metrics = bytes is null ? null : FontMetrics.Read(bytes);
-        _sources[i] = bytes is not null && metrics is not null ? new FontSource(bytes, metrics.Value) : new FontSource([], FontMetrics.Plain);
+        string path = bold ? BoldPath : RegularPath;
+        string? problem;
+        byte[]? bytes;
+        try
+        {
+            bytes = content.ReadBytes(path);
+            problem = bytes is null ? null : FontFile.Problem(bytes);
+        }
+        catch (ContentException e)
+        {
+            bytes = null;
+            problem = e.Message;
+        }
+        var metrics = bytes is null || problem is not null ? null : FontMetrics.Read(bytes);
+        if (bytes is not null && problem is null && metrics is null) problem = "its line measures cannot be read";
+        if (problem is not null)
+        {
+            string where = problem.StartsWith(content.Describe(path), StringComparison.Ordinal) ? problem : $"{content.Describe(path)}: {problem}";
+            log.Write($"ui: {where}; {(bold ? "bold text uses the regular face" : "text is drawn in the built-in Latin font")}");
+            if (!bold) _reportedNoFont = true;
+        }
+        _sources[i] = metrics is { } m ? new FontSource(bytes!, m) : new FontSource([], FontMetrics.Plain);
         return _sources[i]!.Bytes.Length > 0 ? _sources[i] : null;
     }
 

@@ -9,20 +9,26 @@ public interface IClipLibrary
 
 /// <summary>
 /// Clips added in code, and optionally clips read on first use from <c>sounds/NAME.wav</c> of the game's content.
-/// Added clips win over content files of the same name.
+/// Added clips win over content files of the same name. A sound file that cannot be read or decoded plays as
+/// silence, with one log line naming it: a missing sound is no reason to stop the game.
 /// </summary>
 public sealed class ClipLibrary : IClipLibrary
 {
+    /// <summary>Sample rate of the silence a damaged file plays as.</summary>
+    public const int SilenceRate = 8000;
+
     private readonly Dictionary<string, AudioClip?> _clips = new(StringComparer.Ordinal);
     private readonly IContentSource? _content;
+    private readonly ILog? _log;
 
     /// <summary>A library of clips added in code only.</summary>
     public ClipLibrary() { }
 
-    /// <summary>A library that also reads <c>sounds/NAME.wav</c> from content when a clip is first asked for.</summary>
-    public ClipLibrary(IContentSource content)
+    /// <summary>A library that also reads <c>sounds/NAME.wav</c> from content when a clip is first asked for; damage goes to the log.</summary>
+    public ClipLibrary(IContentSource content, ILog? log = null)
     {
         _content = content;
+        _log = log;
     }
 
     /// <summary>The content path a clip name is read from.</summary>
@@ -36,22 +42,24 @@ public sealed class ClipLibrary : IClipLibrary
     }
 
     /// <inheritdoc />
-    /// <exception cref="InvalidDataException">The content file exists but is not a usable WAV file; the message names it.</exception>
+    /// <remarks>A content file that exists but is not a usable WAV file gives a tenth of a second of silence.</remarks>
     public AudioClip? Get(string name)
     {
         if (_clips.TryGetValue(name, out var known)) return known;
         if (_content is null || name.Length == 0) return null;
 
         string path = PathOf(name);
-        var bytes = _content.ReadBytes(path);
         AudioClip? clip;
         try
         {
+            var bytes = _content.ReadBytes(path);
             clip = bytes is null ? null : AudioClip.FromWav(name, bytes);
         }
-        catch (InvalidDataException e)
+        catch (Exception e) when (e is InvalidDataException or ContentException)
         {
-            throw new InvalidDataException($"{_content.Describe(path)}: {e.Message}", e);
+            string problem = e is ContentException ? e.Message : $"{_content.Describe(path)}: {e.Message}";
+            _log?.Write($"sound: {problem}; it plays as silence");
+            clip = AudioClip.FromSamples(name, new float[SilenceRate / 10], SilenceRate);
         }
         // Misses are remembered too: content does not change while the game runs.
         _clips[name] = clip;

@@ -8,7 +8,11 @@ public sealed class BoxCollider : Collider
     /// <summary>Centre of the box in the object's local space.</summary>
     public Vector3 Center;
 
+    /// <summary>The largest size of a box along any axis: a volume many kilometres long is a mistake.</summary>
+    public const float MaxSize = MeshShape.MaxSize;
+
     /// <summary>Size of the box in the object's local space.</summary>
+    [SceneRange(0, MaxSize)]
     public Vector3 Size = Vector3.One;
 
     // Most volumes never move, so the world box is kept until the transform or the shape changes.

@@ -43,29 +43,32 @@ public sealed class MaterialLibrary
         const string file = "materials.json";
         string? text = content.ReadText(file);
         if (text is null) return;
-        List<Material>? list;
-        try
+        string where = content.Describe(file);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, ReadOptions); }
+        catch (JsonException ex) { throw new ContentException($"{where}: not valid JSON: {ex.Message}", ex); }
+        using (doc)
         {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new ContentException($"{where}: expected an array of materials at the top");
             // Read with the scene files' value rules, so colours are written as arrays there too.
-            using var doc = JsonDocument.Parse(text, ReadOptions);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new SceneValueException("expected an array of materials");
             var values = new SceneValues();
-            list = [];
             int index = 0;
             foreach (var item in doc.RootElement.EnumerateArray())
             {
-                try { list.Add((Material)values.ReadObject(item, typeof(Material), new NoReferences())!); }
-                catch (SceneValueException ex) { throw new SceneValueException($"item {index}: {ex.Message}"); }
+                string label = $"{where}: material {index}";
+                if (item.ValueKind != JsonValueKind.Object) throw new ContentException($"{label}: expected an object of fields");
+                if (item.TryGetProperty("Name", out var n) && n.ValueKind == JsonValueKind.String) label += $" '{n.GetString()}'";
+                var m = new Material();
+                foreach (var p in item.EnumerateObject())
+                {
+                    try { values.SetMember(m, p.Name, p.Value, new NoReferences()); }
+                    catch (SceneValueException ex) { throw new ContentException($"{label}: field '{p.Name}': {ex.Message}", ex); }
+                }
+                if (string.IsNullOrEmpty(m.Name)) throw new ContentException($"{label}: field 'Name': every material needs a name");
+                if (_byName.ContainsKey(m.Name) && m.Name != "default") throw new ContentException($"{label}: field 'Name': '{m.Name}' is defined twice");
+                Add(m);
                 index++;
             }
-        }
-        catch (JsonException ex) { throw new SceneLoadException($"{content.Describe(file)}: {ex.Message}", ex); }
-        catch (SceneValueException ex) { throw new SceneLoadException($"{content.Describe(file)}: {ex.Message}", ex); }
-        foreach (var m in list ?? [])
-        {
-            if (string.IsNullOrEmpty(m.Name)) throw new SceneLoadException($"{content.Describe(file)}: a material without a \"Name\"");
-            if (_byName.ContainsKey(m.Name) && m.Name != "default") throw new SceneLoadException($"{content.Describe(file)}: material '{m.Name}' is defined twice");
-            Add(m);
         }
     }
 

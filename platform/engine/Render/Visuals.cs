@@ -33,7 +33,14 @@ public sealed class MeshShape : Component
     /// <summary>Which primitive.</summary>
     public ShapeKind Shape = ShapeKind.Box;
 
+    /// <summary>
+    /// The largest size of a shape along any axis (about 16 km): the ground and sea planes are the largest the
+    /// game draws, and a plane's mesh grows with its area.
+    /// </summary>
+    public const float MaxSize = 8000f;
+
     /// <summary>Size in local units before the object's scale.</summary>
+    [SceneRange(0, MaxSize)]
     public Vector3 Size = Vector3.One;
 
     /// <summary>Centre offset in local units.</summary>

@@ -94,7 +94,10 @@ public sealed class JsonSceneSource : ISceneSource
         }
         var top = doc.RootElement;
         if (top.ValueKind != JsonValueKind.Object) throw new SceneLoadException($"{Content.Describe(file)}: expected a JSON object at the top");
-        if (!top.TryGetProperty("format", out var f) || !f.TryGetInt32(out var version) || version != FormatVersion)
+        foreach (var p in top.EnumerateObject())
+            if (p.Name != "format" && p.Name != expectedKind)
+                throw new SceneLoadException($"{Content.Describe(file)}: field '{p.Name}': unknown field (the file takes format and {expectedKind})");
+        if (!top.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var version) || version != FormatVersion)
             throw new SceneLoadException($"{Content.Describe(file)}: field 'format': expected {FormatVersion}");
         if (!top.TryGetProperty(expectedKind, out var root) || root.ValueKind != JsonValueKind.Object)
             throw new SceneLoadException($"{Content.Describe(file)}: field '{expectedKind}': expected the root object");

@@ -42,8 +42,8 @@ public sealed class SceneBuild
             foreach (var p in json.EnumerateObject())
                 if (p.Name is not ("name" or "components" or "children"))
                     throw new SceneValueException($"the scene root takes only name, components and children, not '{p.Name}'");
-            if (json.TryGetProperty("name", out var n) && n.GetString() != sceneName)
-                throw new SceneValueException($"the root is named '{n.GetString()}' but the file is the scene '{sceneName}'");
+            if (json.TryGetProperty("name", out var n) && (n.ValueKind != JsonValueKind.String || n.GetString() != sceneName))
+                throw new SceneValueException($"the root is named {n.GetRawText()} but the file is the scene '{sceneName}'");
         });
         AddComponents(json, root, file, root);
         AddChildren(json, root, file, root);
@@ -134,7 +134,7 @@ public sealed class SceneBuild
                     break;
                 case "scale":
                     Guard(file, obj, "scale", () => obj.Transform.LocalScale = value.ValueKind == JsonValueKind.Number
-                        ? new Vector3((float)value.GetDouble())
+                        ? new Vector3((float)SceneValues.Number(value))
                         : (Vector3)Convert(value, typeof(Vector3))!);
                     break;
             }
@@ -183,7 +183,9 @@ public sealed class SceneBuild
         string type = block.GetProperty("type").GetString()!;
         if (!_source.Generators.TryGetValue(type, out var generator))
             Fail(file, obj, "generate.type", $"no generator named '{type}'");
-        int seed = block.TryGetProperty("seed", out var s) && s.TryGetInt32(out var n) ? n : StableHash(obj.Transform.Path);
+        int seed = StableHash(obj.Transform.Path);
+        if (block.TryGetProperty("seed", out var s))
+            seed = s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out var n) ? n : Fail<int>(file, obj, "generate.seed", "expected a whole number");
         var context = new GeneratorContext(block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed);
         foreach (var node in generator!.Generate(context))
         {
@@ -276,9 +278,18 @@ public sealed class SceneBuild
         try { action(); }
         catch (SceneValueException ex) { Fail(file, obj, field, ex.Message); }
         catch (ArgumentException ex) { Fail(file, obj, field, ex.Message); }
+        // A JSON value of another kind than the reader asked for, or a component refusing what it was given.
+        catch (InvalidOperationException ex) { Fail(file, obj, field, ex.Message); }
     }
 
     private string Describe(GameObject obj) => obj == _sceneRoot ? "(root)" : obj.Transform.Path is { Length: > 0 } path ? path : obj.Name;
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private T Fail<T>(string file, GameObject obj, string field, string message)
+    {
+        Fail(file, obj, field, message);
+        return default;
+    }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]
     private void Fail(string file, GameObject obj, string field, string message)

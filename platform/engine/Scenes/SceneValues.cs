@@ -25,6 +25,12 @@ public interface ISceneValueContext
 /// </summary>
 public sealed class SceneValues
 {
+    /// <summary>
+    /// The largest magnitude of any number a scene file writes: far beyond every distance, angle and size the game
+    /// uses, and small enough that sums and squares of such numbers stay finite in single precision.
+    /// </summary>
+    public const double MaxMagnitude = 1e6;
+
     private readonly Dictionary<Type, Func<JsonElement, ISceneValueContext, object?>> _converters = [];
 
     /// <summary>Converters for the engine's own types.</summary>
@@ -49,7 +55,7 @@ public sealed class SceneValues
             arg = a.ValueKind switch
             {
                 JsonValueKind.Number when a.TryGetInt32(out var i) => i,
-                JsonValueKind.Number => (float)a.GetDouble(),
+                JsonValueKind.Number => (float)Number(a),
                 JsonValueKind.String => a.GetString(),
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -98,8 +104,8 @@ public sealed class SceneValues
                 JsonValueKind.False => false,
                 _ => throw new SceneValueException("expected true or false"),
             };
-        if (type == typeof(int)) return json.TryGetInt32(out var i) ? i : throw new SceneValueException("expected a whole number");
-        if (type == typeof(long)) return json.TryGetInt64(out var l) ? l : throw new SceneValueException("expected a whole number");
+        if (type == typeof(int)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var i) ? i : throw new SceneValueException("expected a whole number");
+        if (type == typeof(long)) return json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var l) ? l : throw new SceneValueException("expected a whole number");
         if (type == typeof(float)) return (float)Number(json);
         if (type == typeof(double)) return Number(json);
         if (type.IsEnum) return Enum(json, type);
@@ -138,13 +144,17 @@ public sealed class SceneValues
         var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
         if (field is not null && !field.IsInitOnly)
         {
-            field.SetValue(target, Convert(json, field.FieldType, ctx));
+            var value = Convert(json, field.FieldType, ctx);
+            field.GetCustomAttribute<SceneRangeAttribute>()?.Check(value);
+            field.SetValue(target, value);
             return;
         }
         var prop = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
         if (prop is not null && prop.SetMethod is { IsPublic: true })
         {
-            prop.SetValue(target, Convert(json, prop.PropertyType, ctx));
+            var value = Convert(json, prop.PropertyType, ctx);
+            prop.GetCustomAttribute<SceneRangeAttribute>()?.Check(value);
+            prop.SetValue(target, value);
             return;
         }
         throw new SceneValueException($"{type.Name} has no public field '{name}'");
@@ -163,8 +173,14 @@ public sealed class SceneValues
         return ctx.ResolvePath(path) ?? throw new SceneValueException($"nothing at path '{path}'");
     }
 
-    private static double Number(JsonElement json) =>
-        json.ValueKind == JsonValueKind.Number ? json.GetDouble() : throw new SceneValueException("expected a number");
+    /// <summary>A finite number no larger than <see cref="MaxMagnitude"/>.</summary>
+    public static double Number(JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Number) throw new SceneValueException("expected a number");
+        if (!json.TryGetDouble(out double d) || !(Math.Abs(d) <= MaxMagnitude))
+            throw new SceneValueException($"{json.GetRawText()} is out of range (numbers go up to {MaxMagnitude:0e0} either way)");
+        return d;
+    }
 
     private static float[] Numbers(JsonElement json, int count)
     {

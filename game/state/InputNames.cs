@@ -1,0 +1,18 @@
+namespace Hizawa.Line.State;
+
+/// <summary>
+/// The input actions and axes the game reads by name (docs/input.md). The shipped bindings bind exactly
+/// these, so a misspelt name there fails the load instead of leaving a control dead.
+/// </summary>
+public static class InputNames
+{
+    /// <summary>Actions: held, pressed or released while a key or button bound to them is.</summary>
+    public static IReadOnlyList<string> Actions { get; } = Array.AsReadOnly<string>(
+    [
+        "PowerUp", "PowerDown", "BrakeUp", "BrakeDown", "NotchUp", "NotchDown", "Emergency",
+        "DirectionForward", "DirectionReverse", "Horn", "AtsConfirm", "Camera", "Autopilot", "Pause",
+    ]);
+
+    /// <summary>Axes, from -1 to 1.</summary>
+    public static IReadOnlyList<string> Axes { get; } = Array.AsReadOnly<string>(["Lever"]);
+}
