@@ -94,6 +94,12 @@ public static class Bench
             error.WriteLine($"error: {ex.Message}");
             return 2;
         }
+        catch (ContentException ex)
+        {
+            // A damaged scene or data file is named in one line, as for every other window command.
+            error.WriteLine($"error: {ex.Message}");
+            return 1;
+        }
 
         figures.Add(("scene", cl.Bench));
         figures.Add(("size", $"{cl.Width}x{cl.Height}"));
