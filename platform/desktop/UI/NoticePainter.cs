@@ -14,7 +14,7 @@ public static class NoticeTexts
         [StoreNotices.Rescued] = ("記録がこわれていました。読めた分から元に戻しました。", "The progress file was damaged; everything readable was restored ({0})"),
         [StoreNotices.Unreadable] = ("記録ファイルを読めません。この回の進行は記録されません。", "The progress file cannot be read; this session is not saved ({0})"),
         [StoreNotices.IsFolder] = ("記録ファイルのかわりにフォルダがあります。この回の進行は記録されません。", "A folder stands where the progress file should be; this session is not saved ({0})"),
-        [StoreNotices.ReadOnly] = ("ほかのゲームが記録を開いています。この回は読むだけです。", "Another copy of the game is running: this one reads the progress and saves nothing"),
+        [StoreNotices.ReadOnly] = ("このゲームがもう一つ動いています。こちらの進行は記録されません。", "Another copy of the game is running: this one reads the progress and saves nothing"),
         [StoreNotices.FallbackFolder] = ("いつものフォルダがないため、記録は別のフォルダに置きます。", "The usual data folder is missing; progress is kept in {0}"),
     };
 
