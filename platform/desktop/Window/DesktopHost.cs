@@ -128,13 +128,13 @@ public sealed class DesktopHost
         return new FileStore(path, log, notices: notices);
     }
 
+    /// <summary>The scene named by --scene, or the title scene.</summary>
     private string StartScene(Game game)
     {
         if (_cl.Scene is not null) return _cl.Scene;
-        // The start menu once it exists; until then the first mission, or the whole line with the cab.
-        foreach (var name in new[] { "Start", "sim1", "linetest", "testtrack" })
-            if (game.Scenes.Source.Has(name)) return name;
-        throw new SceneLoadException("no start scene in the content");
+        const string title = "Start";
+        if (!game.Scenes.Source.Has(title)) throw new SceneLoadException($"no title scene '{title}' in the content");
+        return title;
     }
 
     private static void ToggleFullscreen()
