@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -132,9 +133,8 @@ public sealed class DesktopHost
     private string StartScene(Game game)
     {
         if (_cl.Scene is not null) return _cl.Scene;
-        const string title = "Start";
-        if (!game.Scenes.Source.Has(title)) throw new SceneLoadException($"no title scene '{title}' in the content");
-        return title;
+        if (!game.Scenes.Source.Has(SceneNames.Start)) throw new SceneLoadException($"no title scene '{SceneNames.Start}' in the content");
+        return SceneNames.Start;
     }
 
     private static void ToggleFullscreen()
