@@ -64,6 +64,14 @@ public sealed class FileContentSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_link_inside_the_folder_is_followed()
+    {
+        // The window tests put content folders together from links to the shipped one.
+        File.CreateSymbolicLink(Path.Combine(_source.Root, "linked.json"), Path.Combine(_top, "secret.json"));
+        Assert.Equal("outside", _source.ReadText("linked.json"));
+    }
+
+    [Fact]
     public void The_folder_itself_is_not_a_file()
     {
         var ex = Assert.Throws<ContentException>(() => _source.ReadBytes(""));
