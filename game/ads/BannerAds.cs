@@ -8,9 +8,6 @@ public sealed class BannerAds : Component
     private IBannerView? _banner;
     private AdRequest? _request;
 
-    /// <summary>Whether a banner has been made and not yet destroyed.</summary>
-    public bool HasBanner => _banner is not null;
-
     /// <inheritdoc />
     protected override void Start() => RequestBanner();
 

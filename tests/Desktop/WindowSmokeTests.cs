@@ -57,12 +57,8 @@ public class WindowSmokeTests
     [Fact]
     public void A_truncated_font_gives_the_built_in_font_with_one_log_line_not_a_crash()
     {
-        // The content folder again, linked entry by entry, with both faces cut in half.
-        string root = Path.Combine(Path.GetTempPath(), $"hizawa-cutfont-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        string content = Path.Combine(root, "content");
-        Directory.CreateDirectory(Path.Combine(content, "fonts"));
-        foreach (var entry in Directory.EnumerateFileSystemEntries(RepoPaths.Content))
-            if (Path.GetFileName(entry) != "fonts") File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        // The content folder again, with both faces cut in half.
+        var (root, content) = LinkedContent("cutfont", "fonts");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "fonts")))
             File.Copy(file, Path.Combine(content, "fonts", Path.GetFileName(file)));
         foreach (var face in new[] { Hizawa.Desktop.UiFonts.RegularPath, Hizawa.Desktop.UiFonts.BoldPath })
@@ -88,6 +84,43 @@ public class WindowSmokeTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(true, 0, "1 passed, 0 failed")]
+    [InlineData(false, 1, "error: no title scene 'Start' in the content")]
+    public void Without_a_scene_named_the_window_opens_on_the_title_scene_or_says_it_is_missing(bool withTitle, int expectedExit, string expectedLine)
+    {
+        // The content folder again, with or without the title scene.
+        var (root, content) = LinkedContent("title", "scenes");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Content, "scenes")))
+            if (withTitle || Path.GetFileName(file) != "Start.json") File.CreateSymbolicLink(Path.Combine(content, "scenes", Path.GetFileName(file)), file);
+        string script = Path.Combine(root, "title.txt");
+        File.WriteAllText(script, "expect scene == Start\n");
+        using var display = XDisplay.Acquire();
+        try
+        {
+            var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
+                "--script", script, "--store", Path.Combine(root, "store.txt"), "--content", content);
+            string output = stdout + stderr;
+            Assert.True(exit == expectedExit, output);
+            Assert.Contains(expectedLine, output.Split('\n').Select(l => l.TrimEnd('\r')));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    /// <summary>A fresh folder holding "content": the shipped content linked entry by entry, except one folder made empty.</summary>
+    private static (string Root, string Content) LinkedContent(string name, string emptyFolder)
+    {
+        string root = Path.Combine(Path.GetTempPath(), $"hizawa-{name}-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        string content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, emptyFolder));
+        foreach (var entry in Directory.EnumerateFileSystemEntries(RepoPaths.Content))
+            if (Path.GetFileName(entry) != emptyFolder) File.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(entry)), entry);
+        return (root, content);
     }
 }
 

@@ -15,7 +15,8 @@ public class AdsHouseTests
 {
     private static string MenuFixture(string name) => $$$"""{"format": 1, "root": {"name": "{{{name}}}", "children": [{"prefab": "ads-menu"}]}}""";
 
-    private sealed class WithMenus : IContentSource
+    /// <summary>The shipped content with the two menu fixtures on top.</summary>
+    internal sealed class WithMenus : IContentSource
     {
         private readonly FileContentSource _content = new(RepoPaths.Content);
         private readonly MemoryContentSource _top = new MemoryContentSource().Add("scenes/Drive.json", MenuFixture("Drive")).Add("scenes/Gallery.json", MenuFixture("Gallery"));

@@ -66,7 +66,8 @@ public sealed class FileContentSource : IContentSource
     /// <inheritdoc />
     public string Describe(string relativePath) => $"content/{relativePath}";
 
-    // Content paths come from scene files and the command line: keep them inside the content folder.
+    // Content paths come from scene files and the command line: keep them inside the content folder. This goes by
+    // the names only; links inside the folder are followed, as whoever put the folder together meant.
     private string? Resolve(string relativePath)
     {
         var full = Path.GetFullPath(Path.Combine(Root, relativePath));

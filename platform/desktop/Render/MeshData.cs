@@ -50,13 +50,6 @@ public sealed class MeshData
         Indices.Add(c);
     }
 
-    /// <summary>Adds a quad a-b-c-d as two triangles (a, b, c) and (a, c, d).</summary>
-    public void AddQuad(int a, int b, int c, int d)
-    {
-        AddTriangle(a, b, c);
-        AddTriangle(a, c, d);
-    }
-
     /// <summary>Appends another mesh taken through a matrix (normals through its inverse transpose).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Append(MeshData other, Matrix4x4 transform)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -128,13 +129,12 @@ public sealed class DesktopHost
         return new FileStore(path, log, notices: notices);
     }
 
+    /// <summary>The scene named by --scene, or the title scene.</summary>
     private string StartScene(Game game)
     {
         if (_cl.Scene is not null) return _cl.Scene;
-        // The start menu once it exists; until then the first mission, or the whole line with the cab.
-        foreach (var name in new[] { "Start", "sim1", "linetest", "testtrack" })
-            if (game.Scenes.Source.Has(name)) return name;
-        throw new SceneLoadException("no start scene in the content");
+        if (!game.Scenes.Source.Has(SceneNames.Start)) throw new SceneLoadException($"no title scene '{SceneNames.Start}' in the content");
+        return SceneNames.Start;
     }
 
     private static void ToggleFullscreen()

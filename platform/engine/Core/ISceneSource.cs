@@ -28,15 +28,3 @@ public sealed class CodeSceneSource : ISceneSource
     /// <inheritdoc />
     public void Build(Game game, string sceneName, GameObject root) => _builders[sceneName](game, root);
 }
-
-/// <summary>Asks several sources in turn; the first that knows a scene builds it.</summary>
-public sealed class CompositeSceneSource(params ISceneSource[] sources) : ISceneSource
-{
-    /// <inheritdoc />
-    public bool Has(string sceneName) => sources.Any(s => s.Has(sceneName));
-
-    /// <inheritdoc />
-    public void Build(Game game, string sceneName, GameObject root) =>
-        (sources.FirstOrDefault(s => s.Has(sceneName)) ?? throw new SceneLoadException($"no scene named '{sceneName}'"))
-            .Build(game, sceneName, root);
-}

@@ -18,9 +18,6 @@ public sealed class TriggerCounter : Component
     /// <summary>Name of the last object it met.</summary>
     public string Last = "";
 
-    /// <summary>Sets every count back to 0.</summary>
-    public void ResetCounts() => Enters = Stays = Exits = Contacts = 0;
-
     /// <inheritdoc />
     protected internal override void OnTriggerEnter(Collider other) { Enters++; Last = other.GameObject.Name; }
 

@@ -26,9 +26,6 @@ public sealed class RailMover : Component
         Running = true;
     }
 
-    /// <summary>Stops.</summary>
-    public void Halt() => Running = false;
-
     /// <inheritdoc />
     protected internal override void Update()
     {

@@ -33,13 +33,6 @@ public sealed class Scatter : Component
     public void Add(Vector3 position, float heading, Vector3 scale) =>
         Placements.AddRange([position.X, position.Y, position.Z, heading, scale.X, scale.Y, scale.Z]);
 
-    /// <summary>The foot of an item in the object's frame.</summary>
-    public Vector3 PositionOf(int index)
-    {
-        int i = index * Stride;
-        return new Vector3(Placements[i], Placements[i + 1], Placements[i + 2]);
-    }
-
     /// <summary>An item's matrix in the object's frame: its scales, then its heading, then its position.</summary>
     public Matrix4x4 LocalMatrix(int index)
     {

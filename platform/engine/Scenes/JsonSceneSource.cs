@@ -103,7 +103,4 @@ public sealed class JsonSceneSource : ISceneSource
             throw new SceneLoadException($"{Content.Describe(file)}: field '{expectedKind}': expected the root object");
         return root;
     }
-
-    /// <summary>Forgets parsed files, so edited content is read again.</summary>
-    public void ClearCache() => _cache.Clear();
 }
