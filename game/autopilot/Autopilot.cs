@@ -423,7 +423,7 @@ public sealed class Autopilot : Component
         float best = float.PositiveInfinity;
         foreach (var obj in Game.Scenes.Ordered())
         {
-            if (obj.Name != humanORIRU2.HomeHomeName || !obj.ActiveInHierarchy) continue;
+            if (obj.Name != VolumeNames.HomeHome || !obj.ActiveInHierarchy) continue;
             float d = Vector3.DistanceSquared(obj.Transform.Position, train.Position);
             if (d < best) (best, nearest) = (d, obj);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 
 namespace Hizawa.Line.Autopilot;
 
@@ -63,28 +64,23 @@ public sealed class LineMarks
         }
     }
 
-    /// <summary>What a volume is to the driver, by its object's name or tag; null for anything else.</summary>
+    /// <summary>What a volume is to the driver, by its object's name or, failing that, its tag; null for anything else.</summary>
     public static (MarkKind Kind, int Station)? Classify(GameObject obj)
     {
-        switch (obj.Name)
-        {
-            case "010101": return (MarkKind.StopArea, 1);
-            case "020202": return (MarkKind.StopArea, 2);
-            case "030303": return (MarkKind.StopArea, 3);
-            case "040404": return (MarkKind.StopArea, 4);
-            case "050505": return (MarkKind.StopArea, 5);
-            case "060606": return (MarkKind.StopArea, 6);
-            case "0000": return (MarkKind.StopLimit, 0);
-            case "090909": return (MarkKind.CouplingMark, 0);
-        }
-        return obj.Tag switch
-        {
-            "Renketsu" => (MarkKind.Coupler, 0),
-            "Player" => (MarkKind.Obstacle, 0),
-            "kikenman" => (MarkKind.Danger, 0),
-            _ => null,
-        };
+        var volume = VolumeNames.Classify(obj.Name, obj.Tag);
+        return MarkOf(volume.ByName, volume.Station) ?? MarkOf(volume.ByTag, 0);
     }
+
+    private static (MarkKind Kind, int Station)? MarkOf(VolumeKind kind, int station) => kind switch
+    {
+        VolumeKind.StopArea => (MarkKind.StopArea, station),
+        VolumeKind.StopLimit => (MarkKind.StopLimit, 0),
+        VolumeKind.CouplingMark => (MarkKind.CouplingMark, 0),
+        VolumeKind.Coupler => (MarkKind.Coupler, 0),
+        VolumeKind.Obstacle => (MarkKind.Obstacle, 0),
+        VolumeKind.Danger => (MarkKind.Danger, 0),
+        _ => null,
+    };
 
     /// <summary>
     /// The marks along the way, in the order the train meets them. The train's box is <paramref name="halfExtents"/>

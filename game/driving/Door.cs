@@ -1,5 +1,6 @@
 #pragma warning disable IDE1006 // the game's own names
 using Hizawa.Engine;
+using Hizawa.Line.State;
 
 namespace Hizawa.Line.Driving;
 
@@ -10,12 +11,6 @@ namespace Hizawa.Line.Driving;
 /// </summary>
 public sealed class Door : Component
 {
-    /// <summary>Name of the platform volume that starts the short cycle.</summary>
-    public const string ShortCycleVolume = "HomeBlock";
-
-    /// <summary>Name of the platform volume that starts the long cycle.</summary>
-    public const string LongCycleVolume = "HomeBlock2";
-
     /// <summary>Timer at which the short cycle opens the door, in seconds.</summary>
     public const float ShortOpenAt = 4f;
 
@@ -62,8 +57,8 @@ public sealed class Door : Component
     protected override void OnTriggerEnter(Collider other)
     {
         // Entering only starts a cycle; the timer keeps whatever it holds.
-        if (other.GameObject.Name == ShortCycleVolume) intimeron = true;
-        if (other.GameObject.Name == LongCycleVolume) intimeron2 = true;
+        if (other.GameObject.Name == VolumeNames.HomeBlock) intimeron = true;
+        if (other.GameObject.Name == VolumeNames.HomeBlock2) intimeron2 = true;
     }
 
     /// <inheritdoc />

@@ -54,30 +54,30 @@ public sealed partial class DriveController
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        var volume = other.GameObject;
-        if (volume.Tag == "ATS") AtsVolumeEntered();
-        if (volume.Name == "Shingou") Show(ShingouTeishiitiUI, true);
-        if (volume.Name == "PointSoundBlock")
+        var volume = Volume(other);
+        if (volume.Is(VolumeKind.Ats)) AtsVolumeEntered();
+        if (volume.Is(VolumeKind.SignalApproach)) Show(ShingouTeishiitiUI, true);
+        if (volume.Is(VolumeKind.PointSound))
         {
             SetPitch(pointaudiosource, Facts.myspeed / 0.05f);
             Show(PointSound, true);
             Show(carve, true);
         }
-        if (volume.Tag == "Renketsu") Show(IkisugiUI, true);
+        if (volume.Is(VolumeKind.Coupler)) Show(IkisugiUI, true);
     }
 
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
         var f = Facts;
-        var volume = other.GameObject;
-        if (volume.Name == "0000") StopLimitInside(f);
-        if (StationNumber(volume.Name) is int station and > 0) StationInside(f, station);
-        if (volume.Name == "090909") CouplingMarkInside(f);
-        if (volume.Tag == "Player") ForcedStop(kiken);
-        if (volume.Tag == "kikenman") ForcedStop(kiken2);
-        if (volume.Name == "CarveRailObj" && f.myspeed != 0f) Show(carve, true);
-        if (volume.Name == "InTonnel")
+        var volume = Volume(other);
+        if (volume.Is(VolumeKind.StopLimit)) StopLimitInside(f);
+        if (volume.Is(VolumeKind.StopArea)) StationInside(f, volume.Station);
+        if (volume.Is(VolumeKind.CouplingMark)) CouplingMarkInside(f);
+        if (volume.Is(VolumeKind.Obstacle)) ForcedStop(kiken);
+        if (volume.Is(VolumeKind.Danger)) ForcedStop(kiken2);
+        if (volume.Is(VolumeKind.Curve) && f.myspeed != 0f) Show(carve, true);
+        if (volume.Is(VolumeKind.Tunnel))
         {
             InTonnel = true;
             if (f.myspeed > 0.001f)
@@ -100,39 +100,30 @@ public sealed partial class DriveController
     protected override void OnTriggerExit(Collider other)
     {
         var f = Facts;
-        var volume = other.GameObject;
-        if (volume.Tag == "Renketsu")
+        var volume = Volume(other);
+        if (volume.Is(VolumeKind.Coupler))
         {
             renketu2 = true;
             Show(ShingouTeishiitiUI, true);
             Show(TeishiitiUI, true);
         }
-        if (volume.Name == "0000")
+        if (volume.Is(VolumeKind.StopLimit))
         {
             if (f.back) Show(TeishiitiUI, false);
             else Show(IkisugiUI, true);
         }
-        if (StationNumber(volume.Name) is int station and > 0) StationLeft(f, station);
-        if (volume.Name == "InTonnel")
+        if (volume.Is(VolumeKind.StopArea)) StationLeft(f, volume.Station);
+        if (volume.Is(VolumeKind.Tunnel))
         {
             InTonnel = false;
             Show(dakou2, false);
         }
-        if (volume.Name == "CarveRailObj") Show(carve, false);
-        if (volume.Name == "PointSoundBlock") Show(carve, false);
-        if (volume.Name == "090909" && !renketu1 && f.myspeed != 0f) ForcedStop(kiken);
+        if (volume.Is(VolumeKind.Curve)) Show(carve, false);
+        if (volume.Is(VolumeKind.PointSound)) Show(carve, false);
+        if (volume.Is(VolumeKind.CouplingMark) && !renketu1 && f.myspeed != 0f) ForcedStop(kiken);
     }
 
-    private static int StationNumber(string name) => name switch
-    {
-        "010101" => 1,
-        "020202" => 2,
-        "030303" => 3,
-        "040404" => 4,
-        "050505" => 5,
-        "060606" => 6,
-        _ => 0,
-    };
+    private static LineSideVolume Volume(Collider other) => VolumeNames.Classify(other.GameObject.Name, other.GameObject.Tag);
 
     private void StationInside(DriveControllerFacts f, int station)
     {

@@ -14,7 +14,7 @@ namespace Hizawa.Line.Driving;
 public sealed class huzui : Component
 {
     /// <summary>The name of the gangway volume of the car ahead.</summary>
-    public const string GangwayName = "Horo";
+    public const string GangwayName = VolumeNames.Gangway;
 
     /// <summary>Length units per second per speed unit, forward, while clear of the gangway.</summary>
     public const float ForwardClear = 80f;
@@ -71,12 +71,12 @@ public sealed class huzui : Component
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Name == GangwayName) horo = true;
+        if (other.GameObject.Name == VolumeNames.Gangway) horo = true;
     }
 
     /// <inheritdoc />
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.Name == GangwayName) horo = false;
+        if (other.GameObject.Name == VolumeNames.Gangway) horo = false;
     }
 }

@@ -11,7 +11,7 @@ namespace Hizawa.Line.Passengers;
 public sealed class humanORIRU2 : Component
 {
     /// <summary>Name of the platform volume at the end of the walk.</summary>
-    public const string HomeHomeName = "HomeHome";
+    public const string HomeHomeName = VolumeNames.HomeHome;
 
     /// <summary>Animation flag "iswalk": while it is set the walker walks along its facing.</summary>
     public bool iswalk;
@@ -31,6 +31,6 @@ public sealed class humanORIRU2 : Component
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Name == HomeHomeName) Game.Destroy(GameObject.Parent ?? GameObject);
+        if (other.GameObject.Name == VolumeNames.HomeHome) Game.Destroy(GameObject.Parent ?? GameObject);
     }
 }

@@ -22,12 +22,6 @@ public sealed class humannew : Component
     /// <summary>Above this speed the figure stands.</summary>
     public const float StandAbove = 0.001f;
 
-    /// <summary>Name of the car's inside volume that counts the figure aboard.</summary>
-    public const string ShanaiName = "Shanai";
-
-    /// <summary>Tag of the car's door volumes.</summary>
-    public const string DoorTag = "Door";
-
     /// <summary>Counted as a man when boarding; otherwise as a woman.</summary>
     public bool man;
 
@@ -123,7 +117,7 @@ public sealed class humannew : Component
     /// <inheritdoc />
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Name != ShanaiName) return;
+        if (other.GameObject.Name != VolumeNames.Shanai) return;
         var tally = Pointobj?.GetComponent<PointController>();
         if (man) tally?.AddMan();
         else tally?.AddWom();
@@ -135,7 +129,7 @@ public sealed class humannew : Component
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Tag != DoorTag || a) return;
+        if (other.GameObject.Tag != VolumeNames.DoorTag || a) return;
         var doors = this.Run().DriveDoor;
         this.Run().humannew.humantikai = !(doors.RightOpened || doors.LeftOpened);
     }

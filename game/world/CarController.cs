@@ -62,7 +62,7 @@ public sealed class CarController : Component
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Tag == CarController2.PlayerTag) trainin = true;
+        if (other.GameObject.Tag == VolumeNames.PlayerTag) trainin = true;
     }
 
     /// <summary>Horn button pressed.</summary>

@@ -14,9 +14,6 @@ public sealed class CarController2 : Component
     /// <summary>A presence roll below this removes the point (and the person with it) for the run.</summary>
     public const float PresenceBelow = 80f;
 
-    /// <summary>Tag of the train that the volume reacts to.</summary>
-    public const string PlayerTag = "Player";
-
     /// <summary>The train has touched the point's volume this run.</summary>
     public bool trainin;
 
@@ -46,6 +43,6 @@ public sealed class CarController2 : Component
     /// <inheritdoc />
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.GameObject.Tag == PlayerTag) trainin = true;
+        if (other.GameObject.Tag == VolumeNames.PlayerTag) trainin = true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Hizawa.Engine;
 using Hizawa.Line.Passengers;
+using Hizawa.Line.State;
 
 namespace Hizawa.Line.World;
 
@@ -84,8 +85,8 @@ public sealed partial class Line
                 var towardTrack = Math.Atan2(-px, 0) * 180 / Math.PI;
                 var personObj = new JsonObject
                 {
-                    ["name"] = "kikenman",
-                    ["tag"] = "kikenman",
+                    ["name"] = VolumeNames.DangerTag,
+                    ["tag"] = VolumeNames.DangerTag,
                     ["position"] = Numbers(px, DangerHeight, pz),
                     ["rotation"] = Numbers(0, towardTrack, 0),
                     // Its volume reaches from just behind the person across the track, so a train that has not

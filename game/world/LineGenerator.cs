@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 
 namespace Hizawa.Line.World;
 
@@ -71,10 +72,10 @@ public sealed partial class Line : ISceneGenerator
         if (figures) build.Warnings();
         if (figures) build.Vehicles();
         if (features.Contains("signals")) build.HomeSignals();
-        if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", "ATS", Builder.AtsSize, Builder.AtsCenter, beacon: true);
-        if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", "Shingou", Builder.ApproachSize, Builder.VolumeCenter);
+        if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", VolumeNames.AtsTag, Builder.AtsSize, Builder.AtsCenter, beacon: true);
+        if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", VolumeNames.SignalApproach, Builder.ApproachSize, Builder.VolumeCenter);
         if (features.Contains("announcements")) build.Marks(layout.Line.Announcements, "Announcements", null, Builder.AnnouncementSize, Builder.VolumeCenter);
-        if (features.Contains("stoplimits")) build.Marks(layout.Line.StopLimits, "StopLimits", "0000", Builder.StopAreaSize, Builder.VolumeCenter);
+        if (features.Contains("stoplimits")) build.Marks(layout.Line.StopLimits, "StopLimits", VolumeNames.StopLimit, Builder.StopAreaSize, Builder.VolumeCenter);
         if (features.Contains("curves")) build.Curves();
         if (features.Contains("tunnels")) build.Tunnels();
         if (features.Contains("points")) build.PointSounds();
@@ -226,7 +227,7 @@ public sealed partial class Line : ISceneGenerator
                 var components = new JsonArray(Volume(size, center));
                 if (beacon)
                 {
-                    obj["tag"] = "ATS";
+                    obj["tag"] = VolumeNames.AtsTag;
                     components.Add(Shape("Box", [0.5, 0.12, 0.9], [0, 0.06, 0], "ats-beacon"));
                 }
                 obj["components"] = components;
@@ -249,7 +250,7 @@ public sealed partial class Line : ISceneGenerator
                     string parent = layout.RouteOf(track) is { } r ? $"Tracks/{r.Set.Name}/{r.Route}" : "Lineside/Curves";
                     for (int i = 0; i < count; i++)
                     {
-                        var obj = Posed("CarveRailObj", track.PoseAt(arc.Start + (i + 0.5) * chunk));
+                        var obj = Posed(VolumeNames.Curve, track.PoseAt(arc.Start + (i + 0.5) * chunk));
                         obj["components"] = new JsonArray(Volume([3, 2, chunk + 1], VolumeCenter));
                         Add(parent, obj);
                     }
@@ -264,7 +265,7 @@ public sealed partial class Line : ISceneGenerator
                 double length = tunnel.To - tunnel.From, half = length / 2;
                 var obj = Posed(tunnel.Name, layout.Place(tunnel.Track, (tunnel.From + tunnel.To) / 2, 0, tunnel.Field));
                 obj["children"] = new JsonArray(
-                    Part("InTonnel", Volume([3, 3, length], [0, 1.5, 0])),
+                    Part(VolumeNames.Tunnel, Volume([3, 3, length], [0, 1.5, 0])),
                     Part("Hill", Shape("Roof", [60, 8, length - 4], [0, 4, 0], "hill")),
                     Part("WallLeft", Shape("Box", [0.4, 2.8, length], [-1.6, 1.4, 0], "tunnel-wall")),
                     Part("WallRight", Shape("Box", [0.4, 2.8, length], [1.6, 1.4, 0], "tunnel-wall")),
@@ -281,7 +282,7 @@ public sealed partial class Line : ISceneGenerator
         {
             foreach (var junction in layout.Junctions.Where(j => j.IsSwitch))
             {
-                var obj = Posed("PointSoundBlock", junction.Pose);
+                var obj = Posed(VolumeNames.PointSound, junction.Pose);
                 obj["components"] = new JsonArray(Volume([1.6, 2, 4], VolumeCenter));
                 Add("Lineside/Points", obj);
             }
@@ -294,7 +295,7 @@ public sealed partial class Line : ISceneGenerator
                 var (track, atStart) = junction.Ends[0];
                 var outward = atStart ? track.Start.Reversed : track.End;
                 var obj = Posed("Buffer", outward.Moved(0.5, 0));
-                obj["tag"] = "Player";
+                obj["tag"] = VolumeNames.PlayerTag;
                 obj["components"] = new JsonArray(
                     Volume([1.6, 1.2, 1.0], [0, 0.6, 0]),
                     Shape("Box", [1.6, 0.45, 0.3], [0, 0.75, -0.2], "buffer-stop"),
@@ -379,7 +380,7 @@ public sealed partial class Line : ISceneGenerator
                 children.Add(Part("BoardPost", Shape("Cylinder", [0.08, 0.9, 0.08], [x, deck + 0.45, z], "signal-post")));
                 children.Add(Part("Board", Shape("Box", [0.05, 0.4, 1.6], [x, deck + 1.1, z], "station-board")));
             }
-            children.Add(Part("HomeHome", Volume([1.0, 2, length - 2], [side * 0.4, deck + 1.0, 0])));
+            children.Add(Part(VolumeNames.HomeHome, Volume([1.0, 2, length - 2], [side * 0.4, deck + 1.0, 0])));
             obj["children"] = children;
             return obj;
         }
