@@ -45,6 +45,9 @@ public sealed class Autopilot : Component
     // Frames between two readings of the way ahead.
     private const int ReadEvery = 6;
 
+    // Crossing this speed either way reads the way at once.
+    private const float SlowBelow = 0.05f;
+
     private readonly List<WayPoint> _way = [];
     private List<Track>? _tracks;
     private int _sinceRead = ReadEvery;
@@ -285,15 +288,15 @@ public sealed class Autopilot : Component
             _sinceRead = ReadEvery;
         }
         // The way is read afresh every few frames; in between the marks only draw nearer by the distance run.
-        float run = Braking.UnitsPerSpeed * f.myspeed * Game.Time.DeltaTime;
-        if (++_sinceRead < ReadEvery && f.myspeed < 0.05f == _slowAtRead)
+        float run = CabRates.UnitsPerSpeed * f.myspeed * Game.Time.DeltaTime;
+        if (++_sinceRead < ReadEvery && f.myspeed < SlowBelow == _slowAtRead)
         {
             Ahead = Ahead.Select(m => m with { First = m.First - run, Last = m.Last - run }).ToList();
             _wayEnd -= run;
             return true;
         }
         _sinceRead = 0;
-        _slowAtRead = f.myspeed < 0.05f;
+        _slowAtRead = f.myspeed < SlowBelow;
         var tracks = _tracks!;
         bool along = TrackAhead.RunsAlongChainage(track, chainage, cab.GameObject.Transform.Forward, f.back);
         float reach = Math.Max(LookAhead, Braking.StoppingDistance(f.myspeed, Braking.PlanRate) + 60f);

@@ -1,3 +1,5 @@
+using Hizawa.Line.Driving;
+
 namespace Hizawa.Line.Autopilot;
 
 /// <summary>Handle positions as the driver sets them: power P0 to P3, brake B0 to B4 and EB (5).</summary>
@@ -15,15 +17,15 @@ public readonly record struct Handles(int Power, int Brake)
 
 /// <summary>
 /// The driver's judgement of speed and braking: how fast the train may go with a stand point ahead, and which
-/// notch of power or brake to take. Speeds are in the cab's speed units (70 length units per second each);
-/// rates are the wet-rail ones so that a dry rail only ever stops the train early.
+/// notch of power or brake to take. Speeds and rates are the cab's (<see cref="CabRates"/>); the rates planned
+/// with are the wet-rail ones so that a dry rail only ever stops the train early.
 /// </summary>
 public static class Braking
 {
     /// <summary>Length units travelled per second per speed unit.</summary>
-    public const float UnitsPerSpeed = 70f;
+    public const float UnitsPerSpeed = CabRates.UnitsPerSpeed;
 
-    /// <summary>The speed a careful driver runs at on open line (power tops out at 0.12).</summary>
+    /// <summary>The speed a careful driver runs at on open line (power tops out at <see cref="CabRates.P3Top"/>).</summary>
     public const float Cruise = 0.1f;
 
     /// <summary>The braking rate the approach is planned for: under B2 on a wet rail, so there is always some in hand.</summary>
@@ -32,14 +34,14 @@ public static class Braking
     /// <summary>The speed the last few units are crept at, so that a train never crawls for long.</summary>
     public const float Creep = 0.012f;
 
-    /// <summary>The speed a train leaves a stop area at where it did not open its doors: the stop is not overrun below 0.01.</summary>
+    /// <summary>The speed a train leaves a stop area at where it did not open its doors: the stop is not overrun at or below <see cref="CabRates.OverrunAbove"/>.</summary>
     public const float LeaveUnserved = 0.0095f;
 
     /// <summary>Within this distance of its stand point the train is brought to a stand.</summary>
     public const float StandTolerance = 1f;
 
     // Wet-rail rates of B1 to B4 and EB, speed units per second.
-    private static readonly float[] BrakeRates = [0f, 0.002f, 0.004f, 0.006f, 0.008f, 0.009f];
+    private static readonly float[] BrakeRates = [0f, CabRates.B1Wet, CabRates.B2Wet, CabRates.B3Wet, CabRates.B4Wet, CabRates.EbWet];
 
     /// <summary>How far the train runs at a speed while braking at a rate.</summary>
     public static float StoppingDistance(float speed, float rate) =>

@@ -59,7 +59,7 @@ public sealed partial class DriveController
         if (volume.Is(VolumeKind.SignalApproach)) Show(ShingouTeishiitiUI, true);
         if (volume.Is(VolumeKind.PointSound))
         {
-            SetPitch(pointaudiosource, Facts.myspeed / 0.05f);
+            SetPitch(pointaudiosource, Facts.myspeed / CabRates.LowBand);
             Show(PointSound, true);
             Show(carve, true);
         }
@@ -80,12 +80,12 @@ public sealed partial class DriveController
         if (volume.Is(VolumeKind.Tunnel))
         {
             InTonnel = true;
-            if (f.myspeed > 0.001f)
+            if (f.myspeed > CabRates.RunningAbove)
             {
                 Show(dakou2, true);
                 if (Dakou2audioSource is not null)
                 {
-                    Dakou2audioSource.Pitch = f.myspeed / 0.12f;
+                    Dakou2audioSource.Pitch = f.myspeed / CabRates.HighBand;
                     Dakou2audioSource.Volume = 10f * f.myspeed;
                 }
             }
@@ -165,7 +165,7 @@ public sealed partial class DriveController
         else
         {
             Show(IkisugiUI, true);
-            if (f.myspeed > 0.01f) Forfeit();
+            if (f.myspeed > CabRates.OverrunAbove) Forfeit();
         }
     }
 

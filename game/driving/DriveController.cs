@@ -12,20 +12,6 @@ namespace Hizawa.Line.Driving;
 /// </summary>
 public sealed partial class DriveController : Component
 {
-    // Speed units per second of frame time, dry rail and wet rail.
-    private const float P1Dry = 0.0017f, P1Wet = 0.0015f;
-    private const float P2Dry = 0.0025f, P2Wet = 0.002f;
-    private const float P3Dry = 0.0035f, P3Wet = 0.003f;
-    private const float B1Dry = 0.0025f, B1Wet = 0.002f;
-    private const float B2Dry = 0.0045f, B2Wet = 0.004f;
-    private const float B3Dry = 0.0065f, B3Wet = 0.006f;
-    private const float B4Dry = 0.0085f, B4Wet = 0.008f;
-    private const float EbDry = 0.0095f, EbWet = 0.009f;
-    private const float CoastRate = 0.0002f;
-
-    // Length units travelled per second per speed unit.
-    private const float UnitsPerSpeed = 70f;
-
     private RigidBody? _body;
 
     /// <summary>Brake notch B1 in force.</summary>
@@ -258,10 +244,10 @@ public sealed partial class DriveController : Component
         {
             switch (store.GetInt(StoreKeys.Qual))
             {
-                case 0: cabCamera.FarClip = 400f; break;
-                case 1: cabCamera.FarClip = 800f; break;
-                case 2: cabCamera.FarClip = 100f; break;
-                case 3: cabCamera.FarClip = 250f; break;
+                case Quality.Medium: cabCamera.FarClip = 400f; break;
+                case Quality.High: cabCamera.FarClip = 800f; break;
+                case Quality.VeryLow: cabCamera.FarClip = 100f; break;
+                case Quality.Low: cabCamera.FarClip = 250f; break;
             }
         }
 
@@ -319,7 +305,7 @@ public sealed partial class DriveController : Component
         SetLocalAngle(accelhandle, Axis.Vertical, 0f);
         SetLocalAngle(brakehandle, Axis.Vertical, 0f);
 
-        if (store.GetInt(StoreKeys.Weather) == 0) Show(AmeObj, false);
+        if (store.GetInt(StoreKeys.Weather) == Weather.Clear) Show(AmeObj, false);
 
         _body = GameObject.GetComponent<RigidBody>();
         SetKinematic(true);
@@ -332,13 +318,13 @@ public sealed partial class DriveController : Component
         var f = Facts;
         float dt = Game.Time.DeltaTime;
         int weather = Game.Store.GetInt(StoreKeys.Weather);
-        bool wet = weather is 1 or 2;
+        bool wet = Weather.IsWet(weather);
 
         if (IsOn(clear) || IsOn(kiken) || IsOn(kiken2)) f.gameclear = true;
 
         ShowDestination(this.Run().HousouTram.num);
 
-        if (f.myspeed < -0.00001f)
+        if (f.myspeed < CabRates.BelowStand)
         {
             f.myspeed = 0f;
             SetKinematic(true);
@@ -351,11 +337,11 @@ public sealed partial class DriveController : Component
         Transform.Rotation = Rotations.FromEuler(0f, Transform.EulerAngles.Y, 0f);
         SetLocalAngle(Hari, Axis.Needle, 120f - 2000f * f.myspeed);
 
-        float travel = UnitsPerSpeed * f.myspeed * dt;
+        float travel = CabRates.UnitsPerSpeed * f.myspeed * dt;
         Transform.Translate(0f, 0f, f.back ? -travel : travel);
         if (f.back && IsOn(IkisugiUI)) Forfeit();
 
-        if (!AnyPower && !AnyServiceBrake && f.myspeed > 0f) f.myspeed -= CoastRate * dt;
+        if (!AnyPower && !AnyServiceBrake && f.myspeed > 0f) f.myspeed -= CabRates.CoastRate * dt;
 
         if (AnyPower) MotorSound(f.myspeed);
         BrakeSound(f.myspeed);
@@ -374,8 +360,8 @@ public sealed partial class DriveController : Component
         ReadPowerHandle(f);
         ReadBrakeHandle();
 
-        if (weather is 0 or 3) Show(AmeObj, false);
-        else if (weather is 1 or 2) Show(AmeObj, !InTonnel);
+        if (weather is Weather.Clear or Weather.Cloudy) Show(AmeObj, false);
+        else if (wet) Show(AmeObj, !InTonnel);
 
         AtsStep(f, dt);
         PassengerAtDoorStep(f);
@@ -384,7 +370,7 @@ public sealed partial class DriveController : Component
 
     private void StandingOrRunning(DriveControllerFacts f)
     {
-        if (f.myspeed > 0.001f)
+        if (f.myspeed > CabRates.RunningAbove)
         {
             Show(ShinkouUI, false);
             Show(dakou1, true);
@@ -420,21 +406,21 @@ public sealed partial class DriveController : Component
 
     private void MotorSound(float v)
     {
-        if (v > 0f && v <= 0.05f)
+        if (v > 0f && v <= CabRates.LowBand)
         {
             Show(kasoku001, true);
             Show(kasoku002, false);
             Show(kasoku003, false);
             SetPitch(P1audiosource, 10f * v + 1f);
         }
-        else if (v > 0.05f && v <= 0.08f)
+        else if (v > CabRates.LowBand && v <= CabRates.MiddleBand)
         {
             Show(kasoku002, true);
             Show(kasoku001, false);
             Show(kasoku003, false);
             SetPitch(P2audiosource, 10f * v + 0.9f);
         }
-        else if (v > 0.08f && v <= 0.12f)
+        else if (v > CabRates.MiddleBand && v <= CabRates.HighBand)
         {
             Show(kasoku003, true);
             Show(kasoku001, false);
@@ -447,13 +433,13 @@ public sealed partial class DriveController : Component
     {
         if (AnyServiceBrake)
         {
-            if (v > 0.05f && v <= 0.12f)
+            if (v > CabRates.LowBand && v <= CabRates.HighBand)
             {
                 Show(Gensoku, true);
                 SetPitch(gensokuaudiosource, 10f * v + 0.7f);
                 Show(Gensoku0, false);
             }
-            else if (v > 0f && v <= 0.05f)
+            else if (v > 0f && v <= CabRates.LowBand)
             {
                 Show(Gensoku, false);
                 Show(Gensoku0, true);
@@ -467,29 +453,29 @@ public sealed partial class DriveController : Component
         else
         {
             Show(Gensoku, false);
-            Show(Gensoku0, gensoku5 && v > 0f && v <= 0.05f);
+            Show(Gensoku0, gensoku5 && v > 0f && v <= CabRates.LowBand);
         }
     }
 
     private static void ApplyPower(DriveControllerFacts f, float dt, bool wet)
     {
-        if (f.kasoku1 && f.myspeed < 0.04f)
+        if (f.kasoku1 && f.myspeed < CabRates.P1Top)
         {
             f.kasoku2 = false;
             f.kasoku3 = false;
-            f.myspeed = MathF.Min(f.myspeed + (wet ? P1Wet : P1Dry) * dt, 0.04f);
+            f.myspeed = MathF.Min(f.myspeed + (wet ? CabRates.P1Wet : CabRates.P1Dry) * dt, CabRates.P1Top);
         }
-        if (f.kasoku2 && f.myspeed < 0.06f)
+        if (f.kasoku2 && f.myspeed < CabRates.P2Top)
         {
             f.kasoku1 = false;
             f.kasoku3 = false;
-            f.myspeed = MathF.Min(f.myspeed + (wet ? P2Wet : P2Dry) * dt, 0.06f);
+            f.myspeed = MathF.Min(f.myspeed + (wet ? CabRates.P2Wet : CabRates.P2Dry) * dt, CabRates.P2Top);
         }
-        if (f.kasoku3 && f.myspeed < 0.12f)
+        if (f.kasoku3 && f.myspeed < CabRates.P3Top)
         {
             f.kasoku1 = false;
             f.kasoku2 = false;
-            f.myspeed = MathF.Min(f.myspeed + (wet ? P3Wet : P3Dry) * dt, 0.12f);
+            f.myspeed = MathF.Min(f.myspeed + (wet ? CabRates.P3Wet : CabRates.P3Dry) * dt, CabRates.P3Top);
         }
     }
 
@@ -498,23 +484,23 @@ public sealed partial class DriveController : Component
         if (gensoku1)
         {
             gensoku2 = gensoku3 = gensoku4 = gensoku5 = false;
-            ServiceBrake(f, (wet ? B1Wet : B1Dry) * dt, Gensoku001);
+            ServiceBrake(f, (wet ? CabRates.B1Wet : CabRates.B1Dry) * dt, Gensoku001);
         }
         if (gensoku2)
         {
             gensoku1 = gensoku3 = gensoku4 = gensoku5 = false;
-            ServiceBrake(f, (wet ? B2Wet : B2Dry) * dt, Gensoku002);
+            ServiceBrake(f, (wet ? CabRates.B2Wet : CabRates.B2Dry) * dt, Gensoku002);
         }
         if (gensoku3)
         {
             gensoku1 = gensoku2 = gensoku4 = gensoku5 = false;
-            ServiceBrake(f, (wet ? B3Wet : B3Dry) * dt, Gensoku003);
+            ServiceBrake(f, (wet ? CabRates.B3Wet : CabRates.B3Dry) * dt, Gensoku003);
         }
         // The failure and warning overlays keep the train braked whatever the handle says.
         if (gensoku4 || IsOn(kiken) || IsOn(kiken2))
         {
             gensoku1 = gensoku2 = gensoku3 = gensoku5 = false;
-            if (f.myspeed > 0f) f.myspeed -= (wet ? B4Wet : B4Dry) * dt;
+            if (f.myspeed > 0f) f.myspeed -= (wet ? CabRates.B4Wet : CabRates.B4Dry) * dt;
             else f.myspeed = 0f;
             ShowBrakeStep(null);
         }
@@ -522,7 +508,7 @@ public sealed partial class DriveController : Component
         {
             gensoku1 = gensoku2 = gensoku3 = gensoku4 = false;
             // No floor: a speed pushed below zero is set back to zero by the clamp at the start of the next frame.
-            if (f.myspeed > 0f) f.myspeed -= (wet ? EbWet : EbDry) * dt;
+            if (f.myspeed > 0f) f.myspeed -= (wet ? CabRates.EbWet : CabRates.EbDry) * dt;
             ShowBrakeStep(null);
         }
     }

@@ -29,7 +29,7 @@ public sealed class huzui : Component
     public const float ReverseTouching = -80f;
 
     /// <summary>Below this shared speed the car does not move.</summary>
-    public const float StopBelow = -0.001f;
+    public const float StopBelow = -CabRates.RunningAbove;
 
     /// <summary>The car overlaps the gangway volume of the car ahead.</summary>
     public bool horo;

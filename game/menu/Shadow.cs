@@ -1,5 +1,6 @@
 #pragma warning disable IDE1006 // the game's own names
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using K = Hizawa.Line.State.StoreKeys;
 
 namespace Hizawa.Line.Menu;
@@ -36,7 +37,7 @@ public sealed class Shadow : Component
     public GameObject? ATSsetumeimovie;
 
     /// <summary>The stored "qual" values.</summary>
-    public const int QualMedium = 0, QualHigh = 1, QualVeryLow = 2, QualLow = 3;
+    public const int QualMedium = Quality.Medium, QualHigh = Quality.High, QualVeryLow = Quality.VeryLow, QualLow = Quality.Low;
 
     /// <inheritdoc />
     protected override void Awake()

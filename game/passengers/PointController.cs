@@ -265,11 +265,11 @@ public sealed class PointController : Component
             NightLight?.SetActive(true);
             Game.Render.Night = true;
         }
-        else if (weather is 1 or 3)
+        else if (weather is Weather.Rain or Weather.Cloudy)
         {
             SetSky(dusk ? skybox1Yugata : skybox1);
         }
-        else if (weather == 2)
+        else if (weather == Weather.Sunshower)
         {
             SetSky(dusk ? skybox2Yugata : skybox2);
         }

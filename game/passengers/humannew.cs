@@ -1,6 +1,7 @@
 #pragma warning disable IDE1006 // the game's own names
 #pragma warning disable CS8981 // the class keeps the game's own all-lower-case name
 using Hizawa.Engine;
+using Hizawa.Line.Driving;
 using Hizawa.Line.State;
 
 namespace Hizawa.Line.Passengers;
@@ -20,7 +21,7 @@ public sealed class humannew : Component
     public const float PresenceBelow = 30f;
 
     /// <summary>Above this speed the figure stands.</summary>
-    public const float StandAbove = 0.001f;
+    public const float StandAbove = CabRates.RunningAbove;
 
     /// <summary>Counted as a man when boarding; otherwise as a woman.</summary>
     public bool man;

@@ -7,7 +7,7 @@ namespace Hizawa.Line.World;
 public sealed class ObjectOff : Component
 {
     /// <summary>The stored quality at which the landscape is left out.</summary>
-    public const int VeryLowQuality = 2;
+    public const int VeryLowQuality = Quality.VeryLow;
 
     /// <summary>The landscape object.</summary>
     public GameObject? Terrain;
