@@ -220,7 +220,7 @@ public sealed class Autopilot : Component
     {
         if (!run.DriveDoor.Closed || run.humannew.humantikai) return false;
         var f = run.DriveController;
-        return !Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > 0f && !Opened(f, m.Station) && m.Station != _servedStation)
+        return !Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > 0f && !f.Opened(m.Station) && m.Station != _servedStation)
             || _noService && StandingAt(f) == _servedStation;
     }
 
@@ -229,7 +229,7 @@ public sealed class Autopilot : Component
         float target = StandPoint(cab, f);
         // Out of a stop area whose doors were not worked, slowly enough not to overrun it, and on for a margin:
         // the car's other volumes reach a little beyond its body.
-        bool inUnopened = Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > -LeaveMargin && !Opened(f, m.Station));
+        bool inUnopened = Ahead.Any(m => m.Kind == MarkKind.StopArea && m.First <= 0f && m.Last > -LeaveMargin && !f.Opened(m.Station));
         return Braking.Decide(f.myspeed, target, inUnopened ? Braking.LeaveUnserved : Braking.Cruise);
     }
 
@@ -244,7 +244,7 @@ public sealed class Autopilot : Component
             {
                 case MarkKind.StopArea:
                     if (m.Last <= 0f) continue;
-                    if (m.First <= 0f && (Opened(f, m.Station) || m.Station == _servedStation)) continue;
+                    if (m.First <= 0f && (f.Opened(m.Station) || m.Station == _servedStation)) continue;
                     return m.Middle;
                 case MarkKind.StopLimit:
                     if (m.Last <= 0f) continue;
@@ -462,21 +462,14 @@ public sealed class Autopilot : Component
         return false;
     }
 
-    private static int StandingAt(DriveControllerFacts f) =>
-        f.onst1 ? 1 : f.onst2 ? 2 : f.onst3 ? 3 : f.onst4 ? 4 : f.onst5 ? 5 : f.onst6 ? 6 : 0;
+    private static int StandingAt(DriveControllerFacts f)
+    {
+        for (int station = 1; station <= 6; station++)
+            if (f.OnStop(station)) return station;
+        return 0;
+    }
 
     private static bool Standing(DriveControllerFacts f, int station) => StandingAt(f) == station;
-
-    private static bool Opened(DriveControllerFacts f, int station) => station switch
-    {
-        1 => f.st1opened,
-        2 => f.st2opened,
-        3 => f.st3opened,
-        4 => f.st4opened,
-        5 => f.st5opened,
-        6 => f.st6opened,
-        _ => false,
-    };
 
     // The handles go where the notch asks: power P0..P3 and brake B0..EB on the cab's own sliders.
     private void Set(DriveController cab, Handles h)

@@ -133,18 +133,18 @@ public sealed partial class DriveController
 
         if (f.myspeed == 0f)
         {
-            StoodAt(f, station) = true;
-            StandingAt(f, station) = true;
+            f.Stood(station) = true;
+            f.OnStop(station) = true;
             var store = Game.Store;
             if (station == 1 && (store.GetInt(StoreKeys.Sim13) == 1 || store.GetInt(StoreKeys.Sim15) == 1)) Award();
             if (opened)
             {
-                OpenedAt(f, station) = true;
+                f.Opened(station) = true;
                 if (StationClears(station)) Award();
             }
         }
 
-        if (OpenedAt(f, station) && closed)
+        if (f.Opened(station) && closed)
         {
             Show(TeishiitiUI, false);
         }
@@ -157,8 +157,8 @@ public sealed partial class DriveController
 
     private void StationLeft(DriveControllerFacts f, int station)
     {
-        StandingAt(f, station) = false;
-        if (OpenedAt(f, station) || f.back)
+        f.OnStop(station) = false;
+        if (f.Opened(station) || f.back)
         {
             Show(TeishiitiUI, false);
         }
@@ -267,44 +267,5 @@ public sealed partial class DriveController
     {
         coinno = true;
         Show(coin, false);
-    }
-
-    private static ref bool StoodAt(DriveControllerFacts f, int station)
-    {
-        switch (station)
-        {
-            case 1: return ref f.st1;
-            case 2: return ref f.st2;
-            case 3: return ref f.st3;
-            case 4: return ref f.st4;
-            case 5: return ref f.st5;
-            default: return ref f.st6;
-        }
-    }
-
-    private static ref bool StandingAt(DriveControllerFacts f, int station)
-    {
-        switch (station)
-        {
-            case 1: return ref f.onst1;
-            case 2: return ref f.onst2;
-            case 3: return ref f.onst3;
-            case 4: return ref f.onst4;
-            case 5: return ref f.onst5;
-            default: return ref f.onst6;
-        }
-    }
-
-    private static ref bool OpenedAt(DriveControllerFacts f, int station)
-    {
-        switch (station)
-        {
-            case 1: return ref f.st1opened;
-            case 2: return ref f.st2opened;
-            case 3: return ref f.st3opened;
-            case 4: return ref f.st4opened;
-            case 5: return ref f.st5opened;
-            default: return ref f.st6opened;
-        }
     }
 }

@@ -1,4 +1,5 @@
 #pragma warning disable IDE1006 // the game's own names
+using System.Reflection;
 using Hizawa.Engine;
 using Hizawa.Line.State;
 using S = Hizawa.Line.State.SceneNames;
@@ -163,6 +164,17 @@ public sealed class NewScene : Component
     /// <summary>Launch flag of <c>Loadingsim142</c>.</summary>
     public bool s142;
 
+    // Each mission's launch flag in the catalogue's order, which is the order in which they advance the shared
+    // counter. A flag is named after its launch: s16 for Loadingsim16, sren3 for Loadingsren3.
+    private static readonly FieldInfo[] FlagFields = MissionCatalog.Missions.Select(m => FlagField(m.Launch)).ToArray();
+
+    private static FieldInfo FlagField(string launch)
+    {
+        const string Sren = "Loadingsren";
+        string name = launch.StartsWith(Sren, StringComparison.Ordinal) ? "sren" + launch[Sren.Length..] : "s" + launch["Loadingsim".Length..];
+        return typeof(NewScene).GetField(name) ?? throw new InvalidOperationException($"No launch flag '{name}' for '{launch}'.");
+    }
+
     // The frame in which each flag was set: the tap's own frame does not count (a tap between steps is the
     // next step's, as a finger's touch would be).
     private readonly int[] _setInFrame = new int[MissionCatalog.Missions.Count];
@@ -179,7 +191,7 @@ public sealed class NewScene : Component
             Game.Ads.Second.Initialize(BuildSettings.Of(Game).Get(BuildSettings.SecondAdGameId));
         }
         time = 0;
-        for (int i = 0; i < MissionCatalog.Missions.Count; i++) Flag(i) = false;
+        for (int i = 0; i < FlagFields.Length; i++) SetFlag(i, false);
         Array.Fill(_setInFrame, -1);
     }
 
@@ -189,152 +201,151 @@ public sealed class NewScene : Component
         int frame = Game.Time.FrameCount;
         for (int i = 0; i < MissionCatalog.Missions.Count; i++)
         {
-            ref bool flag = ref Flag(i);
-            if (!flag || _setInFrame[i] == frame) continue;
+            if (!Flag(i) || _setInFrame[i] == frame) continue;
             time += 1;
             if (time <= LaunchDelay) continue;
             var mission = MissionCatalog.Missions[i];
             soundreset.resetsound(Game);
             mission.WriteLaunchKeys(Game.Store);
             Game.Scenes.LoadScene(mission.Scene);
-            flag = false;
+            SetFlag(i, false);
         }
     }
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim1() => Tap(0);
+    public void Loadingsim1() => Tap(nameof(Loadingsim1));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim2() => Tap(1);
+    public void Loadingsim2() => Tap(nameof(Loadingsim2));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim3() => Tap(2);
+    public void Loadingsim3() => Tap(nameof(Loadingsim3));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim4() => Tap(3);
+    public void Loadingsim4() => Tap(nameof(Loadingsim4));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim5() => Tap(4);
+    public void Loadingsim5() => Tap(nameof(Loadingsim5));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim6() => Tap(5);
+    public void Loadingsim6() => Tap(nameof(Loadingsim6));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim7() => Tap(6);
+    public void Loadingsim7() => Tap(nameof(Loadingsim7));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim8() => Tap(7);
+    public void Loadingsim8() => Tap(nameof(Loadingsim8));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim9() => Tap(8);
+    public void Loadingsim9() => Tap(nameof(Loadingsim9));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim10() => Tap(9);
+    public void Loadingsim10() => Tap(nameof(Loadingsim10));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim11() => Tap(10);
+    public void Loadingsim11() => Tap(nameof(Loadingsim11));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim12() => Tap(11);
+    public void Loadingsim12() => Tap(nameof(Loadingsim12));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim13() => Tap(12);
+    public void Loadingsim13() => Tap(nameof(Loadingsim13));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim14() => Tap(13);
+    public void Loadingsim14() => Tap(nameof(Loadingsim14));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim15() => Tap(14);
+    public void Loadingsim15() => Tap(nameof(Loadingsim15));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim16() => Tap(15);
+    public void Loadingsim16() => Tap(nameof(Loadingsim16));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim17() => Tap(16);
+    public void Loadingsim17() => Tap(nameof(Loadingsim17));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim18() => Tap(17);
+    public void Loadingsim18() => Tap(nameof(Loadingsim18));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim19() => Tap(18);
+    public void Loadingsim19() => Tap(nameof(Loadingsim19));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim20() => Tap(19);
+    public void Loadingsim20() => Tap(nameof(Loadingsim20));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim21() => Tap(20);
+    public void Loadingsim21() => Tap(nameof(Loadingsim21));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim22() => Tap(21);
+    public void Loadingsim22() => Tap(nameof(Loadingsim22));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim23() => Tap(22);
+    public void Loadingsim23() => Tap(nameof(Loadingsim23));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim24() => Tap(23);
+    public void Loadingsim24() => Tap(nameof(Loadingsim24));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim25() => Tap(24);
+    public void Loadingsim25() => Tap(nameof(Loadingsim25));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren1() => Tap(25);
+    public void Loadingsren1() => Tap(nameof(Loadingsren1));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren2() => Tap(26);
+    public void Loadingsren2() => Tap(nameof(Loadingsren2));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren3() => Tap(27);
+    public void Loadingsren3() => Tap(nameof(Loadingsren3));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren4() => Tap(28);
+    public void Loadingsren4() => Tap(nameof(Loadingsren4));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren5() => Tap(29);
+    public void Loadingsren5() => Tap(nameof(Loadingsren5));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren6() => Tap(30);
+    public void Loadingsren6() => Tap(nameof(Loadingsren6));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren7() => Tap(31);
+    public void Loadingsren7() => Tap(nameof(Loadingsren7));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsren8() => Tap(32);
+    public void Loadingsren8() => Tap(nameof(Loadingsren8));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim111() => Tap(33);
+    public void Loadingsim111() => Tap(nameof(Loadingsim111));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim112() => Tap(34);
+    public void Loadingsim112() => Tap(nameof(Loadingsim112));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim113() => Tap(35);
+    public void Loadingsim113() => Tap(nameof(Loadingsim113));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim114() => Tap(36);
+    public void Loadingsim114() => Tap(nameof(Loadingsim114));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim121() => Tap(37);
+    public void Loadingsim121() => Tap(nameof(Loadingsim121));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim122() => Tap(38);
+    public void Loadingsim122() => Tap(nameof(Loadingsim122));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim131() => Tap(39);
+    public void Loadingsim131() => Tap(nameof(Loadingsim131));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim132() => Tap(40);
+    public void Loadingsim132() => Tap(nameof(Loadingsim132));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim133() => Tap(41);
+    public void Loadingsim133() => Tap(nameof(Loadingsim133));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim134() => Tap(42);
+    public void Loadingsim134() => Tap(nameof(Loadingsim134));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim141() => Tap(43);
+    public void Loadingsim141() => Tap(nameof(Loadingsim141));
 
     /// <summary>Shows the loading overlay and sets the launch flag of this mission.</summary>
-    public void Loadingsim142() => Tap(44);
+    public void Loadingsim142() => Tap(nameof(Loadingsim142));
 
     /// <summary>Loads the title scene "Start" at once.</summary>
     public void LoadigStart() => Game.Scenes.LoadScene(S.Start);
@@ -377,64 +388,15 @@ public sealed class NewScene : Component
 
     private void Open(string settingKey) => Game.Device.Browser.Open(BuildSettings.Of(Game).Get(settingKey));
 
-    private void Tap(int index)
+    private void Tap(string launch)
     {
+        int index = MissionCatalog.IndexOf(launch);
         Loading?.SetActive(true);
-        Flag(index) = true;
+        SetFlag(index, true);
         _setInFrame[index] = Game.Time.FrameCount;
     }
 
-    // The flags in the catalogue's order, which is their declaration order.
-    private ref bool Flag(int index)
-    {
-        switch (index)
-        {
-            case 0: return ref s1;
-            case 1: return ref s2;
-            case 2: return ref s3;
-            case 3: return ref s4;
-            case 4: return ref s5;
-            case 5: return ref s6;
-            case 6: return ref s7;
-            case 7: return ref s8;
-            case 8: return ref s9;
-            case 9: return ref s10;
-            case 10: return ref s11;
-            case 11: return ref s12;
-            case 12: return ref s13;
-            case 13: return ref s14;
-            case 14: return ref s15;
-            case 15: return ref s16;
-            case 16: return ref s17;
-            case 17: return ref s18;
-            case 18: return ref s19;
-            case 19: return ref s20;
-            case 20: return ref s21;
-            case 21: return ref s22;
-            case 22: return ref s23;
-            case 23: return ref s24;
-            case 24: return ref s25;
-            case 25: return ref sren1;
-            case 26: return ref sren2;
-            case 27: return ref sren3;
-            case 28: return ref sren4;
-            case 29: return ref sren5;
-            case 30: return ref sren6;
-            case 31: return ref sren7;
-            case 32: return ref sren8;
-            case 33: return ref s111;
-            case 34: return ref s112;
-            case 35: return ref s113;
-            case 36: return ref s114;
-            case 37: return ref s121;
-            case 38: return ref s122;
-            case 39: return ref s131;
-            case 40: return ref s132;
-            case 41: return ref s133;
-            case 42: return ref s134;
-            case 43: return ref s141;
-            case 44: return ref s142;
-            default: throw new ArgumentOutOfRangeException(nameof(index));
-        }
-    }
+    private bool Flag(int index) => (bool)FlagFields[index].GetValue(this)!;
+
+    private void SetFlag(int index, bool value) => FlagFields[index].SetValue(this, value);
 }

@@ -73,33 +73,9 @@ public static class PlatformSides
     public static int Next(bool kudari, int station) => kudari ? station - 1 : station + 1;
 }
 
-/// <summary>The cab's per-station flags and the door flags, read by station number and side.</summary>
-internal static class StationFlags
+/// <summary>The door flags, read by side.</summary>
+internal static class DoorFlags
 {
-    /// <summary>Station N's arrival latch (<c>stN</c>): stood still in its stop area at some time this run.</summary>
-    public static bool Arrived(DriveControllerFacts f, int station) => station switch
-    {
-        1 => f.st1,
-        2 => f.st2,
-        3 => f.st3,
-        4 => f.st4,
-        5 => f.st5,
-        6 => f.st6,
-        _ => false,
-    };
-
-    /// <summary>Station N's standing flag (<c>onstN</c>): stood still in its stop area and not yet left it.</summary>
-    public static bool Standing(DriveControllerFacts f, int station) => station switch
-    {
-        1 => f.onst1,
-        2 => f.onst2,
-        3 => f.onst3,
-        4 => f.onst4,
-        5 => f.onst5,
-        6 => f.onst6,
-        _ => false,
-    };
-
     /// <summary>Whether the doors of a side have reached their open position; never for no side.</summary>
     public static bool Opened(DriveDoorFacts d, PlatformSide side) => side switch
     {

@@ -74,7 +74,7 @@ public sealed class humanORIRU : Component
         {
             if (!PlatformSides.Alights(kudari, station) || !AlightsAt(station)) continue;
             var side = PlatformSides.At(kudari, station, scene);
-            if (!StationFlags.Standing(run.DriveController, station) || !StationFlags.Opened(run.DriveDoor, side)) continue;
+            if (!run.DriveController.OnStop(station) || !DoorFlags.Opened(run.DriveDoor, side)) continue;
             if (Human.ActiveSelf) continue;
             Alight(run.PointController, women, men);
             if (!Enabled) return;

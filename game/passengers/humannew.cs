@@ -156,14 +156,14 @@ public sealed class humannew : Component
         for (int station = PlatformSides.First; station <= PlatformSides.Last; station++)
         {
             if (!PlatformSides.Boards(kudari, station)) continue;
-            if (!WaitsAt(station) || !StationFlags.Arrived(facts, station)) continue;
+            if (!WaitsAt(station) || !facts.Stood(station)) continue;
 
             var side = PlatformSides.At(kudari, station, scene);
-            if (StationFlags.Standing(facts, station) && StationFlags.Opened(run.DriveDoor, side))
+            if (facts.OnStop(station) && DoorFlags.Opened(run.DriveDoor, side))
             {
                 walkon = true;
                 stop = false;
-                if (StationFlags.Arrived(facts, PlatformSides.Next(kudari, station)))
+                if (facts.Stood(PlatformSides.Next(kudari, station)))
                 {
                     Game.Destroy(GameObject);
                     run.humannew.humantikai = false;

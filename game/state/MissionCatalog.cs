@@ -248,6 +248,14 @@ public static class MissionCatalog
     /// <summary>The mission of a launch operation, or null for a name that is not one.</summary>
     public static Mission? Find(string launch) => Missions.FirstOrDefault(m => m.Launch == launch);
 
+    /// <summary>The place in <see cref="Missions"/> of a launch operation's mission; throws for a name that is not one.</summary>
+    public static int IndexOf(string launch)
+    {
+        for (int i = 0; i < Missions.Count; i++)
+            if (Missions[i].Launch == launch) return i;
+        throw new ArgumentException($"No mission is launched by '{launch}'.", nameof(launch));
+    }
+
     /// <summary>A mission scene by name, or null when the name is not a mission scene.</summary>
     public static MissionScene? FindScene(string sceneName) => Scenes.FirstOrDefault(s => s.Name == sceneName);
 

@@ -116,6 +116,51 @@ public sealed class DriveControllerFacts
     /// <summary>The run is over: the clear, failure or warning overlay has been shown.</summary>
     public bool gameclear;
 
+    /// <summary>Station N's arrival latch (<c>stN</c>), for stations 1 to 6.</summary>
+    public ref bool Stood(int station)
+    {
+        switch (station)
+        {
+            case 1: return ref st1;
+            case 2: return ref st2;
+            case 3: return ref st3;
+            case 4: return ref st4;
+            case 5: return ref st5;
+            case 6: return ref st6;
+            default: throw new ArgumentOutOfRangeException(nameof(station), station, "Stations are numbered 1 to 6.");
+        }
+    }
+
+    /// <summary>Station N's standing flag (<c>onstN</c>), for stations 1 to 6.</summary>
+    public ref bool OnStop(int station)
+    {
+        switch (station)
+        {
+            case 1: return ref onst1;
+            case 2: return ref onst2;
+            case 3: return ref onst3;
+            case 4: return ref onst4;
+            case 5: return ref onst5;
+            case 6: return ref onst6;
+            default: throw new ArgumentOutOfRangeException(nameof(station), station, "Stations are numbered 1 to 6.");
+        }
+    }
+
+    /// <summary>Station N's door latch (<c>stNopened</c>), for stations 1 to 6.</summary>
+    public ref bool Opened(int station)
+    {
+        switch (station)
+        {
+            case 1: return ref st1opened;
+            case 2: return ref st2opened;
+            case 3: return ref st3opened;
+            case 4: return ref st4opened;
+            case 5: return ref st5opened;
+            case 6: return ref st6opened;
+            default: throw new ArgumentOutOfRangeException(nameof(station), station, "Stations are numbered 1 to 6.");
+        }
+    }
+
     /// <summary>Reset at the cab controller's scene start: everything but the power notches, which it sets every frame.</summary>
     public void ResetAtSceneStart()
     {
