@@ -11,12 +11,7 @@ public static class CommandLineFiles
     {
         if (cl.Content is { } content && !Directory.Exists(content))
             throw new ArgumentException(File.Exists(content) ? $"--content {content} is a file, not a content folder" : $"--content {content}: no such folder");
-        if (cl.Script is { } script)
-        {
-            NotAFolder("--script", script);
-            if (!File.Exists(script)) throw new ArgumentException($"--script {script}: no such file");
-            ReadScript(script);
-        }
+        if (cl.Script is { } script) ReadScript(script);
         if (cl.RecordAudio is { } audio) NotAFolder("--record-audio", audio);
         if (cl.Screenshot is { } shot) NotAFolder("--screenshot", shot);
         if (cl.Store is { } store) NotAFolder("--store", store);
@@ -26,6 +21,7 @@ public static class CommandLineFiles
     public static string ReadScript(string path)
     {
         NotAFolder("--script", path);
+        if (!File.Exists(path)) throw new ArgumentException($"--script {path}: no such file");
         try { return File.ReadAllText(path); }
         catch (UnauthorizedAccessException) { throw new ArgumentException($"--script {path}: cannot be read (permission denied)"); }
         catch (IOException ex) { throw new ArgumentException($"--script {path}: cannot be read ({ex.Message})"); }
