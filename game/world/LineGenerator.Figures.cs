@@ -5,7 +5,7 @@ using Hizawa.Line.State;
 
 namespace Hizawa.Line.World;
 
-public sealed partial class Line
+public sealed partial class LineGenerator
 {
     /// <summary>Height a boarding figure is held at (its feet are on the deck).</summary>
     private const double BoardingHeight = humannew.Height;

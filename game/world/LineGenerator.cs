@@ -20,7 +20,8 @@ namespace Hizawa.Line.World;
 /// <c>"figures"</c> (true in a mission scene: the passengers on the platforms, who need the scene's tally
 /// "Canvas", and the horn-warning points with their person in danger).
 /// </summary>
-public sealed partial class Line : ISceneGenerator
+[GeneratorName("Line")]
+public sealed partial class LineGenerator : ISceneGenerator
 {
     /// <summary>What "include" may name.</summary>
     public static IReadOnlyList<string> Features { get; } = Array.AsReadOnly<string>(

@@ -109,7 +109,7 @@ public class FigureTests
         var game = Load("sim2");
         var deck = game.Find("Line/Stations/坂深/Platform/Deck")!.GetComponent<MeshShape>()!;
         float deckTop = deck.Transform.Position.Y + deck.Center.Y + deck.Size.Y / 2;
-        Assert.Equal((float)Hizawa.Line.World.Line.PlatformHeight, deckTop, 3);
+        Assert.Equal((float)LineGenerator.PlatformHeight, deckTop, 3);
 
         // As placed, each stands at the height its component holds it at.
         var h = game.Scenes.AllComponents<humannew>().First();
@@ -250,7 +250,7 @@ public class FigureTests
     private static bool Reaches(Transform holder, BoxCollider home)
     {
         var dir = Vector3.Normalize(holder.Forward with { Y = 0 });
-        var start = holder.Position with { Y = (float)Hizawa.Line.World.Line.PlatformHeight + 0.4f };
+        var start = holder.Position with { Y = (float)LineGenerator.PlatformHeight + 0.4f };
         for (float t = 0; t < 6f; t += 0.02f)
             if (Inside(home, start + dir * t, margin: 0.12f)) return true;
         return false;

@@ -210,6 +210,13 @@ public sealed class PostRow : ISceneGenerator
     }
 }
 
+/// <summary>A generator scene files know by another name than its type's.</summary>
+[GeneratorName("Wall")]
+public sealed class StoneWall : ISceneGenerator
+{
+    public IEnumerable<System.Text.Json.Nodes.JsonObject> Generate(GeneratorContext context) => [new() { ["name"] = "Stone" }];
+}
+
 public class SceneGeneratorTests
 {
     private static Game Load(string objects)
@@ -236,8 +243,16 @@ public class SceneGeneratorTests
         Assert.Equal(game.Find("Fence/Post1")!.Transform.Position, again.Find("Fence/Post1")!.Transform.Position);
     }
 
+    [Fact]
+    public void A_generator_with_a_data_name_is_found_by_that_name()
+    {
+        var game = Load("""{ "name": "Fence", "generate": { "type": "Wall" } }""");
+        Assert.NotNull(game.Find("Fence/Stone"));
+    }
+
     [Theory]
     [InlineData("""{ "name": "Fence", "generate": { "type": "Hedge" } }""", "field 'generate.type': no generator named 'Hedge'")]
+    [InlineData("""{ "name": "Fence", "generate": { "type": "StoneWall" } }""", "field 'generate.type': no generator named 'StoneWall'")]
     [InlineData("""{ "name": "Fence", "generate": { "type": "PostRow", "count": -1 } }""", "field 'generate.count': expected a whole number")]
     [InlineData("""{ "name": "Fence", "generate": "PostRow" }""", "field 'generate'")]
     public void A_bad_generate_block_names_the_object_and_parameter(string objects, string message)

@@ -362,7 +362,7 @@ public class LineStationTests
             var offset = place.Position - start.Position;
             Assert.InRange(Vector3.Dot(offset, left), 1.1f, 1.8f);                 // on the deck, left of the car
             Assert.InRange(Vector3.Dot(offset, start.Forward), -5.1f, 0.8f);     // between its doors
-            Assert.Equal((float)Hizawa.Line.World.Line.PlatformHeight, place.Position.Y, 3);
+            Assert.Equal((float)Hizawa.Line.World.LineGenerator.PlatformHeight, place.Position.Y, 3);
         }
         Assert.NotNull(deck.GetComponent<MeshShape>());
         Assert.Null(game.Find("Line/Stations/日沢/Passengers/track-right-down"));

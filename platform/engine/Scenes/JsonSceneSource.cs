@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace Hizawa.Engine;
@@ -33,15 +34,15 @@ public sealed class JsonSceneSource : ISceneSource
     /// <summary>How field values are read.</summary>
     public SceneValues Values { get; }
 
-    /// <summary>Generators scene files may name in a "generate" block, by type name.</summary>
+    /// <summary>Generators scene files may name in a "generate" block, by type name or <see cref="GeneratorNameAttribute"/>.</summary>
     public Dictionary<string, ISceneGenerator> Generators { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Adds every generator type with a parameterless constructor found in the assemblies.</summary>
-    public JsonSceneSource AddGenerators(params System.Reflection.Assembly[] assemblies)
+    /// <summary>Adds every generator type with a parameterless constructor found in the assemblies, under its data name.</summary>
+    public JsonSceneSource AddGenerators(params Assembly[] assemblies)
     {
         foreach (var type in assemblies.SelectMany(a => a.GetTypes()))
             if (typeof(ISceneGenerator).IsAssignableFrom(type) && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null)
-                Generators[type.Name] = (ISceneGenerator)Activator.CreateInstance(type)!;
+                Generators[type.GetCustomAttribute<GeneratorNameAttribute>()?.Name ?? type.Name] = (ISceneGenerator)Activator.CreateInstance(type)!;
         return this;
     }
 
