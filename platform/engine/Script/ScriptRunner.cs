@@ -147,8 +147,8 @@ public sealed class ScriptRunner
                 Need(w, 2, "step N");
                 return Steps(ParseCount(w[1]));
             case "until":
-                if (w.Length != 6 || w[4] != "max") throw new ScriptException("usage: until EXPR OP VALUE max N");
-                return Until(w[1], w[2], w[3], ParseCount(w[5]), line, lineNo);
+                if (w.Length is not (6 or 7) || w[4] != "max") throw new ScriptException("usage: until EXPR OP VALUE max N [@PATH]");
+                return Until(w[1], w[2], w[3], ParseCount(w[5]), At(w, 6, "until EXPR OP VALUE max N [@PATH]"));
             case "slider":
                 Need(w, 3, "slider COMPONENT.FIELD VALUE");
                 SetSlider(w[1], ParseFloat(w[2]));
@@ -171,12 +171,12 @@ public sealed class ScriptRunner
                 FindObject(w[1]).Transform.Position = new Vector3(ParseFloat(w[2]), ParseFloat(w[3]), ParseFloat(w[4]));
                 return [];
             case "print":
-                Need(w, 2, "print EXPR");
-                _output.WriteLine($"{w[1]} = {Evaluate(w[1])}");
+                if (w.Length is not (2 or 3)) throw new ScriptException("usage: print EXPR [@PATH]");
+                _output.WriteLine($"{w[1]} = {Evaluate(w[1], At(w, 2, "print EXPR [@PATH]"))}");
                 return [];
             case "expect":
-                Need(w, 4, "expect EXPR OP VALUE");
-                string actual = Evaluate(w[1]);
+                if (w.Length is not (4 or 5)) throw new ScriptException("usage: expect EXPR OP VALUE [@PATH]");
+                string actual = Evaluate(w[1], At(w, 4, "expect EXPR OP VALUE [@PATH]"));
                 if (ScriptValues.Compare(actual, w[2], w[3])) Passed++;
                 else
                 {
@@ -203,11 +203,11 @@ public sealed class ScriptRunner
         }
     }
 
-    private IEnumerable<int> Until(string expr, string op, string value, int max, string line, int lineNo)
+    private IEnumerable<int> Until(string expr, string op, string value, int max, string? at)
     {
         for (int i = 0; ; i++)
         {
-            string actual = Evaluate(expr);
+            string actual = Evaluate(expr, at);
             if (ScriptValues.Compare(actual, op, value)) { Passed++; yield break; }
             if (i >= max)
             {
@@ -219,8 +219,18 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>The printed value of an expression.</summary>
-    public string Evaluate(string expr)
+    // The optional last word "@PATH" that picks the component an expression reads, when a scene has several.
+    private static string? At(string[] w, int index, string usage)
+    {
+        if (w.Length <= index) return null;
+        return w[index].Length > 1 && w[index][0] == '@' ? w[index] : throw new ScriptException($"usage: {usage}");
+    }
+
+    /// <summary>
+    /// The printed value of an expression; <paramref name="at"/> ("@PATH") reads a component's field from the one on
+    /// that object rather than from the only instance.
+    /// </summary>
+    public string Evaluate(string expr, string? at = null)
     {
         if (expr == "scene") return _game.Scenes.ActiveSceneName;
         if (expr == "frame") return ScriptValues.Format(_game.Time.FrameCount);
@@ -238,15 +248,15 @@ public sealed class ScriptRunner
             var obj = _game.Find(rest);
             return obj is null || obj.IsDestroyed ? "missing" : ScriptValues.Format(obj.ActiveInHierarchy);
         }
-        return ScriptValues.Format(ReadField(owner, rest));
+        return ScriptValues.Format(ReadField(owner, rest, at));
     }
 
-    private object? ReadField(string owner, string path)
+    private object? ReadField(string owner, string path, string? at)
     {
         var names = path.Split('.');
         object? value = null;
         bool found = false;
-        foreach (var state in _game.Shared.All)
+        foreach (var state in at is null ? _game.Shared.All : [])
         {
             if (ScriptValues.TryGetMember(state, owner, out var group) && group is not null && ScriptValues.TryGetMember(group, names[0], out value))
             {
@@ -256,7 +266,7 @@ public sealed class ScriptRunner
         }
         if (!found)
         {
-            var component = OnlyComponent(owner, null);
+            var component = OnlyComponent(owner, at);
             if (!ScriptValues.TryGetMember(component, names[0], out value))
                 throw new ScriptException($"{owner} has no field '{names[0]}'");
         }
