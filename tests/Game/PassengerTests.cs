@@ -2,7 +2,7 @@ using System.Numerics;
 using Hizawa.Engine;
 using Hizawa.Line.Passengers;
 using Hizawa.Line.State;
-using L = Hizawa.Line.Passengers.PlatformSide;
+using L = Hizawa.Line.State.PlatformSide;
 using S = Hizawa.Line.State.SceneNames;
 
 namespace Hizawa.Tests.Line;
