@@ -2,6 +2,7 @@ using System.Text.Json;
 using Hizawa.Desktop;
 using Hizawa.Engine;
 using Hizawa.Line.Passengers;
+using Hizawa.Line.State;
 using static Hizawa.Tests.Content.WavFacts;
 
 namespace Hizawa.Tests.Content;
