@@ -1,4 +1,6 @@
-namespace Hizawa.Engine;
+using Hizawa.Engine;
+
+namespace Hizawa.Tests;
 
 /// <summary>An advertising network for tests: nothing loads until the test says so.</summary>
 public sealed class FakeAdNetwork : IAdNetwork
