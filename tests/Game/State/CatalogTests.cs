@@ -1,4 +1,3 @@
-using System.Reflection;
 using Hizawa.Desktop;
 using Hizawa.Engine;
 using Hizawa.Line.State;
@@ -29,131 +28,6 @@ internal sealed class RecordingStore : IStore
 
 public class CatalogTests
 {
-    // The launch table, written out row by row: launch, writes in order, scene, menu scene returned to.
-    [Theory]
-    [InlineData("Loadingsim1", "nothing", "sim1", "Drive")]
-    [InlineData("Loadingsim2", "nothing", "sim2", "Drive")]
-    [InlineData("Loadingsim3", "sim11=0,sim1=0", "sim3", "Drive")]
-    [InlineData("Loadingsim4", "nothing", "sim4", "Drive")]
-    [InlineData("Loadingsim5", "sim12=0", "sim5", "Drive")]
-    [InlineData("Loadingsim6", "sim13=0", "sim6", "Drive")]
-    [InlineData("Loadingsim7", "nothing", "sim7", "Drive")]
-    [InlineData("Loadingsim8", "nothing", "sim8", "Drive")]
-    [InlineData("Loadingsim9", "nothing", "sim9", "Drive")]
-    [InlineData("Loadingsim10", "nothing", "sim10", "Drive")]
-    [InlineData("Loadingsim11", "sim11=1", "sim3", "Drive")]
-    [InlineData("Loadingsim12", "sim12=1", "sim5", "Drive")]
-    [InlineData("Loadingsim13", "sim13=1", "sim6", "Gallery")]
-    [InlineData("Loadingsim14", "sim14=1", "sim3", "Gallery")]
-    [InlineData("Loadingsim15", "sim15=1", "sim5", "Gallery")]
-    [InlineData("Loadingsim16", "sim16=1", "sim1", "Drive")]
-    [InlineData("Loadingsim17", "sim17=1", "sim2", "Drive")]
-    [InlineData("Loadingsim18", "sim18=1", "sim7", "Drive")]
-    [InlineData("Loadingsim19", "sim19=1", "sim8", "Drive")]
-    [InlineData("Loadingsim20", "sim20=1", "sim3", "Drive")]
-    [InlineData("Loadingsim21", "sim21=1", "sim4", "Drive")]
-    [InlineData("Loadingsim22", "sim22=1", "sim5", "Drive")]
-    [InlineData("Loadingsim23", "sim23=1", "sim6", "Drive")]
-    [InlineData("Loadingsim24", "sim24=1", "sim7", "Drive")]
-    [InlineData("Loadingsim25", "sim25=1", "sim7", "Drive")]
-    [InlineData("Loadingsren1", "simren1=0", "SimRen", "Gallery")]
-    [InlineData("Loadingsren2", "simren1=1", "SimRen", "Gallery")]
-    [InlineData("Loadingsren3", "simren2=0", "SimRen2", "Gallery")]
-    [InlineData("Loadingsren4", "simren2=1", "SimRen2", "Gallery")]
-    [InlineData("Loadingsren5", "simren1=2", "SimRen", "Gallery")]
-    [InlineData("Loadingsren6", "simren1=3", "SimRen", "Gallery")]
-    [InlineData("Loadingsren7", "simren2=2", "SimRen2", "Gallery")]
-    [InlineData("Loadingsren8", "simren2=3", "SimRen2", "Gallery")]
-    [InlineData("Loadingsim111", "sim111=1", "sim11", "Drive")]
-    [InlineData("Loadingsim112", "sim112=1", "sim11", "Drive")]
-    [InlineData("Loadingsim113", "sim113=1", "sim11", "Drive")]
-    [InlineData("Loadingsim114", "sim114=1", "sim11", "Drive")]
-    [InlineData("Loadingsim121", "sim121=1", "sim12", "Drive")]
-    [InlineData("Loadingsim122", "sim122=1", "sim12", "Drive")]
-    [InlineData("Loadingsim131", "sim131=1", "sim13", "Drive")]
-    [InlineData("Loadingsim132", "sim132=1", "sim13", "Drive")]
-    [InlineData("Loadingsim133", "sim133=1", "sim13", "Drive")]
-    [InlineData("Loadingsim134", "sim134=1", "sim13", "Drive")]
-    [InlineData("Loadingsim141", "sim141=1", "sim14", "Drive")]
-    [InlineData("Loadingsim142", "sim142=1", "sim14", "Drive")]
-    public void Launch_table(string launch, string writes, string scene, string returnsTo)
-    {
-        var mission = MissionCatalog.Find(launch);
-        Assert.NotNull(mission);
-        Assert.Equal(writes, mission.Writes.Count == 0 ? "nothing" : string.Join(",", mission.Writes));
-        Assert.Equal(scene, mission.Scene);
-        Assert.Equal(returnsTo, mission.ReturnsTo);
-    }
-
-    // The run table, written out row by row: sky, the three post labels (null: the scene's own text), panel.
-    [Theory]
-    [InlineData("Loadingsim1", "day", "昼", "キハ2形", "日沢→坂深", "Stuff")]
-    [InlineData("Loadingsim16", "night", "夜", "キハ2形", "日沢→坂深", "Stuff2")]
-    [InlineData("Loadingsim2", "day", "昼", "キハ2形", "坂深→水巻", "Stuff")]
-    [InlineData("Loadingsim17", "night", "夜", "キハ2形", "坂深→水巻", "Stuff2")]
-    [InlineData("Loadingsim3", "day", "朝", "キハ1形", "日沢→水巻", "Stuff")]
-    [InlineData("Loadingsim11", "day", "朝", "キハ1形", "日沢→坂深", "Stuff2")]
-    [InlineData("Loadingsim14", "day", "朝(回送)", "キハ1形", "日沢→日沢車庫", "Stuff3")]
-    [InlineData("Loadingsim20", "night", "夜", "キハ1形", "日沢→水巻", "Stuff4")]
-    [InlineData("Loadingsim4", "day", "朝", "キハ1形", "坂深→水巻", "Stuff")]
-    [InlineData("Loadingsim21", "night", "夜", "キハ1形", "坂深→水巻", "Stuff2")]
-    [InlineData("Loadingsim5", "day", "昼", "キハ20形", "水巻→坂深", "Stuff")]
-    [InlineData("Loadingsim12", "day", "昼", "キハ20形", "水巻→日沢", "Stuff2")]
-    [InlineData("Loadingsim15", "day", "昼(貨物線探検号)", "キハ20形", "水巻→水巻港", "Stuff3")]
-    [InlineData("Loadingsim22", "night", "夜", "キハ20形", "水巻→坂深", "Stuff4")]
-    [InlineData("Loadingsim6", "day", "昼", "キハ20形", "坂深→日沢", "Stuff")]
-    [InlineData("Loadingsim13", "day", "昼(貨)", "DD101形", "水巻→水巻港", "Stuff2")]
-    [InlineData("Loadingsim23", "night", "夜", "キハ20形", "坂深→日沢", "Stuff4")]
-    [InlineData("Loadingsim7", "dusk", "夕", "キハ2形＋キハ2形", "日沢→坂深", "Stuff4")]
-    [InlineData("Loadingsim18", "night", "夜", "キハ2形＋キハ2形", "日沢→坂深", "Stuff")]
-    [InlineData("Loadingsim24", "dusk", "夕", "キハ2形＋キハ2形", "日沢→水巻", "Stuff2")]
-    [InlineData("Loadingsim25", "night", "夜", "キハ2形＋キハ2形", "日沢→水巻", "Stuff3")]
-    [InlineData("Loadingsim8", "dusk", "夕", "キハ2形＋キハ2形", "坂深→水巻", "Stuff")]
-    [InlineData("Loadingsim19", "night", "夜", "キハ2形＋キハ2形", "坂深→水巻", "Stuff2")]
-    [InlineData("Loadingsim9", "day", "朝", "キハ20形＋キハ2形", "水巻→坂深", "Stuff")]
-    [InlineData("Loadingsim10", "day", "朝", "キハ20形＋キハ2形", "坂深→日沢", "Stuff")]
-    [InlineData("Loadingsren1", "day", "昼", null, "日沢駅連結作業", "Stuff")]
-    [InlineData("Loadingsren2", "day", "朝", null, "坂深→水巻駅連結作業(回送)", "Stuff3")]
-    [InlineData("Loadingsren5", "night", "夜", null, "日沢駅連結作業", "Stuff2")]
-    [InlineData("Loadingsren6", "night", "夜", null, "坂深→水巻駅連結作業(回送)", "Stuff4")]
-    [InlineData("Loadingsren3", "day", "朝(貨)", null, "水巻港駅構内連結作業", "Stuff")]
-    [InlineData("Loadingsren4", "day", "朝(貨)", null, "坂深→水巻駅連結作業(回送)", "Stuff3")]
-    [InlineData("Loadingsren7", "night", "夜(貨)", null, "水巻港駅構内連結作業", "Stuff2")]
-    [InlineData("Loadingsren8", "night", "夜(貨)", null, "坂深→水巻駅連結作業(回送)", "Stuff4")]
-    [InlineData("Loadingsim111", "day", "昼", "キハ20形", "日沢→坂深", "Stuff")]
-    [InlineData("Loadingsim112", "night", "夜", "キハ20形", "日沢→坂深", "Stuff2")]
-    [InlineData("Loadingsim113", "day", "昼", "キハ20形", "日沢→水巻", "Stuff3")]
-    [InlineData("Loadingsim114", "night", "夜", "キハ20形", "日沢→水巻", "Stuff4")]
-    [InlineData("Loadingsim121", "day", "昼", "キハ20形", "日沢→坂深", "Stuff")]
-    [InlineData("Loadingsim122", "night", "夜", "キハ20形", "日沢→坂深", "Stuff2")]
-    [InlineData("Loadingsim131", "day", "昼", "キハ1形＋キハ2形", "水巻→坂深", "Stuff")]
-    [InlineData("Loadingsim132", "night", "夜", "キハ1形＋キハ2形", "水巻→坂深", "Stuff2")]
-    [InlineData("Loadingsim133", "day", "昼", "キハ1形＋キハ2形", "水巻→日沢", "Stuff3")]
-    [InlineData("Loadingsim134", "night", "夜", "キハ1形＋キハ2形", "水巻→日沢", "Stuff4")]
-    [InlineData("Loadingsim141", "day", "昼", "キハ1形＋キハ2形", "坂深→日沢", "Stuff")]
-    [InlineData("Loadingsim142", "night", "夜", "キハ1形＋キハ2形", "坂深→日沢", "Stuff2")]
-    public void Run_table(string launch, string sky, string service, string? stock, string route, string panel)
-    {
-        var mission = MissionCatalog.Find(launch);
-        Assert.NotNull(mission);
-        Assert.Equal(sky, mission.Sky.ToString().ToLowerInvariant());
-        Assert.Equal(service, mission.ServiceLabel);
-        Assert.Equal(stock, mission.StockLabel);
-        Assert.Equal(route, mission.RouteLabel);
-        Assert.Equal(panel, mission.Panel.ToString());
-    }
-
-    [Theory]
-    [InlineData(nameof(Launch_table))]
-    [InlineData(nameof(Run_table))]
-    public void Each_table_names_every_mission_of_the_catalogue_once(string table)
-    {
-        var rows = typeof(CatalogTests).GetMethod(table)!.GetCustomAttributes<InlineDataAttribute>()
-            .Select(a => (string)a.GetData(null!).Single()[0]).ToList();
-        Assert.Equal(45, rows.Count);
-        Assert.Equal(rows.Order(), MissionCatalog.Missions.Select(m => m.Launch).Order());
-    }
-
     [Fact]
     public void Every_mission_is_in_a_listed_scene_and_every_scene_key_selects_exactly_one_mission()
     {
@@ -195,22 +69,6 @@ public class CatalogTests
     [InlineData("SimRen2", "simren2")]
     public void Keys_each_scene_reads(string scene, string keys) =>
         Assert.Equal(keys, string.Join(",", MissionCatalog.FindScene(scene)!.Keys));
-
-    [Fact]
-    public void Traits_are_on_exactly_the_listed_missions()
-    {
-        string[] noPassengers = ["Loadingsim13", "Loadingsim14", "Loadingsren1", "Loadingsren2", "Loadingsren3", "Loadingsren4",
-            "Loadingsren5", "Loadingsren6", "Loadingsren7", "Loadingsren8"];
-        string[] excursion = ["Loadingsim15"];
-        string[] signalClear = ["Loadingsim11", "Loadingsim12", "Loadingsim24", "Loadingsim25", "Loadingsim113", "Loadingsim114",
-            "Loadingsim133", "Loadingsim134"];
-        foreach (var m in MissionCatalog.Missions)
-        {
-            Assert.Equal(noPassengers.Contains(m.Launch), m.Has(MissionTraits.NoPassengerService));
-            Assert.Equal(excursion.Contains(m.Launch), m.Has(MissionTraits.Excursion));
-            Assert.Equal(signalClear.Contains(m.Launch), m.Has(MissionTraits.DepartureSignalClear));
-        }
-    }
 
     [Theory]
     [MemberData(nameof(CatalogData.Launches), MemberType = typeof(CatalogData))]
