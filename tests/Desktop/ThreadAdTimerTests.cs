@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Hizawa.Desktop;
 using Hizawa.Engine;
-using Hizawa.Tests.Line;
+using Hizawa.Tests.Line.Ads.House;
 using Hizawa.Line.Ads.House;
 
 namespace Hizawa.Tests.Desktop;

@@ -1,8 +1,10 @@
 using Hizawa.Engine;
 using Hizawa.Line.Menu;
 using Hizawa.Line.State;
+using Hizawa.Tests.Line.Menu;
+using Hizawa.Tests.Line.World;
 
-namespace Hizawa.Tests.Line;
+namespace Hizawa.Tests.Line.State;
 
 /// <summary>
 /// The catalogue's answers for what follows from the running mission, with the keys an earlier run left set:
