@@ -3,7 +3,6 @@ using System.Globalization;
 using Hizawa.Engine;
 using Hizawa.Line.State;
 using K = Hizawa.Line.State.StoreKeys;
-using S = Hizawa.Line.State.SceneNames;
 
 namespace Hizawa.Line.Ads;
 
@@ -100,34 +99,20 @@ public sealed class ClearAds : Component
     public static string PostText(string syubetu, string syaryou, string dia, string score) =>
         "【" + syubetu + "】【" + syaryou + "】【" + dia + "】" + Ended + score + Points;
 
-    /// <summary>The menu scene a run of a mission scene returns to, by the scene and the stored keys.</summary>
-    public static string ReturnScene(string sceneName, IStore store) => sceneName switch
-    {
-        S.Sim3 => store.GetInt(K.Sim14) == 1 ? S.Gallery : S.Drive,
-        S.Sim5 => store.GetInt(K.Sim15) == 1 ? S.Gallery : S.Drive,
-        S.Sim6 => store.GetInt(K.Sim13) == 1 ? S.Gallery : S.Drive,
-        S.SimRen or S.SimRen2 => S.Gallery,
-        _ => S.Drive,
-    };
+    /// <summary>The menu scene a run of a mission scene returns to, by the scene and the stored keys (<see cref="MissionCatalog.ReturnScene"/>).</summary>
+    public static string ReturnScene(string sceneName, IStore store) => MissionCatalog.ReturnScene(sceneName, store);
 
     /// <summary>Sets the post's labels for the scene and the stored keys; where no rule holds, a label keeps its text.</summary>
     public void SetLabels(string sceneName, IStore store)
     {
         if (MissionCatalog.FindScene(sceneName) is not { } scene) return;
         if (!scene.KeyHoldsVariant && scene.BaseMission is null) syaryou = scene.Missions[0].StockLabel!;
-        if (MissionCatalog.Recognise(sceneName, store, PostKeyOrder(scene)) is not { } mission) return;
+        // The post tests the keys in the clock's order.
+        if (MissionCatalog.Recognise(sceneName, store, scene.ClockKeys) is not { } mission) return;
         syubetu = mission.ServiceLabel;
         if (mission.StockLabel is { } stock) syaryou = stock;
         dia = mission.RouteLabel;
     }
-
-    // The post tests "sim6" and "sim7" in an order of their own; the other scenes in the catalogue's.
-    private static IReadOnlyList<string> PostKeyOrder(MissionScene scene) => scene.Name switch
-    {
-        S.Sim6 => [K.Sim23, K.Sim13],
-        S.Sim7 => [K.Sim24, K.Sim25, K.Sim18],
-        _ => scene.Keys,
-    };
 
     private void ReturnToMenu()
     {

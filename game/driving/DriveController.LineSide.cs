@@ -135,12 +135,11 @@ public sealed partial class DriveController
         {
             f.Stood(station) = true;
             f.OnStop(station) = true;
-            var store = Game.Store;
-            if (station == 1 && (store.GetInt(StoreKeys.Sim13) == 1 || store.GetInt(StoreKeys.Sim15) == 1)) Award();
+            if (station == 1 && MissionCatalog.AnyChosen(MissionTraits.EndsAtPort, Game.Store)) Award();
             if (opened)
             {
                 f.Opened(station) = true;
-                if (StationClears(station)) Award();
+                if (MissionCatalog.ClearsAt(Game.Scenes.ActiveSceneName, station, Game.Store)) Award();
             }
         }
 
@@ -169,30 +168,6 @@ public sealed partial class DriveController
         }
     }
 
-    // Whether standing at the station with a side of doors open ends the mission running in this scene.
-    private bool StationClears(int station)
-    {
-        var store = Game.Store;
-        string scene = Game.Scenes.ActiveSceneName;
-        return station switch
-        {
-            1 => scene is SceneNames.Sim6 or SceneNames.Sim5 or SceneNames.Sim13 or SceneNames.Sim14 or SceneNames.Sim10,
-            3 => scene switch
-            {
-                SceneNames.Sim1 => true,
-                SceneNames.Sim3 => store.GetInt(StoreKeys.Sim11) == 0,
-                SceneNames.Sim5 => store.GetInt(StoreKeys.Sim12) == 0,
-                SceneNames.Sim7 => store.GetInt(StoreKeys.Sim24) != 1 && store.GetInt(StoreKeys.Sim25) != 1,
-                SceneNames.Sim9 => true,
-                SceneNames.Sim11 => store.GetInt(StoreKeys.Sim111) == 1 || store.GetInt(StoreKeys.Sim112) == 1,
-                SceneNames.Sim13 => store.GetInt(StoreKeys.Sim131) == 1 || store.GetInt(StoreKeys.Sim132) == 1,
-                _ => false,
-            },
-            6 => scene is SceneNames.Sim2 or SceneNames.Sim3 or SceneNames.Sim4 or SceneNames.Sim10 or SceneNames.Sim7 or SceneNames.Sim11 or SceneNames.Sim12 or SceneNames.Sim8,
-            _ => false,
-        };
-    }
-
     private void StopLimitInside(DriveControllerFacts f)
     {
         if (f.myspeed != 0f)
@@ -200,7 +175,7 @@ public sealed partial class DriveController
             Show(TeishiitiUI, true);
             Show(IkisugiUI, false);
         }
-        if (f.myspeed == 0f && Game.Store.GetInt(StoreKeys.Sim14) == 1) Award();
+        if (f.myspeed == 0f && MissionCatalog.AnyChosen(MissionTraits.DepotRun, Game.Store)) Award();
     }
 
     private void CouplingMarkInside(DriveControllerFacts f)

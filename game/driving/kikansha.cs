@@ -68,7 +68,7 @@ public sealed class kikansha : Component
     /// <inheritdoc />
     protected override void Awake()
     {
-        bool locomotive = Game.Store.GetInt(StoreKeys.Sim13) != 0;
+        bool locomotive = MissionCatalog.UsesLocomotive(Game.Store);
         foreach (var obj in (GameObject?[])[CamerabuttunSL, ForwardSL, ReverseSL, LSL, KISL, Trainkikansha, ATS02])
             obj?.SetActive(locomotive);
         foreach (var obj in (GameObject?[])[DoorButtun1, DoorButtun2, DoorButtun3, DoorButtun4, Camerabuttun, Forward, Reverse, Train, L, KI, ATS01])

@@ -4,19 +4,6 @@ using Hizawa.Line.State;
 
 namespace Hizawa.Line.Passengers;
 
-/// <summary>A side of the car, as the train's direction of travel sees it.</summary>
-public enum PlatformSide
-{
-    /// <summary>No side: the platform is not served from this car.</summary>
-    None,
-
-    /// <summary>The left-hand doors.</summary>
-    Left,
-
-    /// <summary>The right-hand doors.</summary>
-    Right,
-}
-
 /// <summary>
 /// Which side of the car faces the platform at each station, for trains running up (station 1 towards 6) and
 /// down (6 towards 1), and at which stations passengers board and alight. The one table the boarding and
@@ -38,21 +25,16 @@ public static class PlatformSides
         [PlatformSide.Left, PlatformSide.Left, PlatformSide.Right, PlatformSide.Left, PlatformSide.Left, PlatformSide.Right];
 
     /// <summary>
-    /// The platform side at a station for a direction in the named scene. Up trains leave station 1 from a
-    /// platform on the left in "sim1" and "sim7", on the right in "sim3" and "sim11", and serve no platform there
-    /// in any other scene.
+    /// The platform side at a station for a direction in the named scene. Up trains leave station 1 from the side
+    /// the catalogue gives the scene (<see cref="MissionScene.UpStartPlatform"/>: left in "sim1" and "sim7", right in
+    /// "sim3" and "sim11"), and serve no platform there in any other scene.
     /// </summary>
     public static PlatformSide At(bool kudari, int station, string sceneName)
     {
         if (station < First || station > Last) return PlatformSide.None;
         if (kudari) return Down[station - 1];
         if (station != First) return Up[station - 1];
-        return sceneName switch
-        {
-            SceneNames.Sim1 or SceneNames.Sim7 => PlatformSide.Left,
-            SceneNames.Sim3 or SceneNames.Sim11 => PlatformSide.Right,
-            _ => PlatformSide.None,
-        };
+        return MissionCatalog.FindScene(sceneName)?.UpStartPlatform ?? PlatformSide.None;
     }
 
     /// <summary>

@@ -3,7 +3,6 @@ using System.Globalization;
 using Hizawa.Engine;
 using Hizawa.Line.State;
 using K = Hizawa.Line.State.StoreKeys;
-using S = Hizawa.Line.State.SceneNames;
 
 namespace Hizawa.Line.Passengers;
 
@@ -25,11 +24,12 @@ public sealed class PointController : Component
     /// <summary>Text after the run's points on the clear overlay.</summary>
     public const string PointSuffix = " Point";
 
-    /// <summary>Scenes whose run starts with one man and two women aboard.</summary>
-    public static readonly IReadOnlyList<string> ScenesWithPassengersAboard = [S.Sim2, S.Sim4, S.Sim6, S.Sim8, S.Sim12, S.Sim14];
+    /// <summary>Scenes whose run starts with one man and two women aboard (the catalogue's <see cref="MissionScene.RidersAboard"/>).</summary>
+    public static readonly IReadOnlyList<string> ScenesWithPassengersAboard =
+        [.. MissionCatalog.Scenes.Where(s => s.RidersAboard).Select(s => s.Name)];
 
-    /// <summary>Scenes run at dusk, with the evening variants of the weather skies.</summary>
-    public static readonly IReadOnlyList<string> DuskScenes = [S.Sim7, S.Sim8];
+    /// <summary>Scenes run at dusk, with the evening variants of the weather skies (the catalogue's <see cref="MissionScene.Dusk"/>).</summary>
+    public static readonly IReadOnlyList<string> DuskScenes = [.. MissionCatalog.Scenes.Where(s => s.Dusk).Select(s => s.Name)];
 
     /// <summary>Sky for rain or cloud ("Weather" 1 or 3).</summary>
     public Material? skybox1;
@@ -250,8 +250,7 @@ public sealed class PointController : Component
     /// launched from "Gallery" does not darken the next one.
     /// </summary>
     public static bool IsNightRun(string sceneName, IStore store) =>
-        MissionCatalog.FindScene(sceneName) is { } missionScene &&
-        missionScene.Missions.Any(m => m.Sky == Sky.Night && m.Selection is { } s && store.GetInt(s.Key) == s.Value);
+        MissionCatalog.FindScene(sceneName) is { } missionScene && missionScene.Missions.Any(m => m.Sky == Sky.Night && m.IsChosen(store));
 
     // A sky the scene has not supplied leaves the scene's own sky in place.
     private void ChooseSky(string scene, IStore store)

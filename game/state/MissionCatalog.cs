@@ -48,7 +48,19 @@ public enum MissionTraits
 
     /// <summary>The departure signal shows clear when the run starts.</summary>
     DepartureSignalClear = 4,
+
+    /// <summary>The empty run into the depot: its own point setting, no station 1, cleared by standing at the stop limit.</summary>
+    DepotRun = 8,
+
+    /// <summary>The run to the port: cleared by standing at station 1, doors open or not.</summary>
+    EndsAtPort = 16,
+
+    /// <summary>Driven from the locomotive's cab set.</summary>
+    Locomotive = 32,
 }
+
+/// <summary>Where a mission's clock starts (hour, minute, seconds into the minute), and the subtitle it shows (null keeps the scene's own text).</summary>
+public sealed record ClockStart(string Launch, int Hour, int Minute, string? Subtitle = null, float Seconds = 0f);
 
 /// <summary>One store write of a launch.</summary>
 public readonly record struct KeyWrite(string Key, int Value)
@@ -61,7 +73,7 @@ public readonly record struct KeyWrite(string Key, int Value)
 public sealed class Mission
 {
     internal Mission(string launch, string scene, string returnsTo, Sky sky, string serviceLabel, string? stockLabel,
-        string routeLabel, InfoPanel panel, MissionTraits traits, IReadOnlyList<KeyWrite> writes, KeyWrite? selection)
+        string routeLabel, InfoPanel panel, MissionTraits traits, IReadOnlyList<KeyWrite> writes, KeyWrite? selection, ClockStart clock)
     {
         Launch = launch;
         Scene = scene;
@@ -74,6 +86,7 @@ public sealed class Mission
         Traits = traits;
         Writes = writes;
         Selection = selection;
+        Clock = clock;
     }
 
     /// <summary>The menu's launch operation that starts it, e.g. <c>Loadingsim11</c>.</summary>
@@ -106,6 +119,9 @@ public sealed class Mission
     /// <summary>Features other components apply.</summary>
     public MissionTraits Traits { get; }
 
+    /// <summary>The hour, minute, seconds and subtitle the cab clock starts with.</summary>
+    public ClockStart Clock { get; }
+
     /// <summary>
     /// The write that tells its scene this mission was chosen (a key written 1, or the variant of a coupling scene);
     /// null for a base mission, which its scene recognises by all its keys reading 0.
@@ -114,6 +130,9 @@ public sealed class Mission
 
     /// <summary>Whether the mission has every feature given.</summary>
     public bool Has(MissionTraits traits) => (Traits & traits) == traits;
+
+    /// <summary>Whether the store holds this mission's selection (never for a base mission).</summary>
+    public bool IsChosen(IStore store) => Selection is { } s && store.GetInt(s.Key) == s.Value;
 
     /// <summary>Carries out the launch's store writes in order, saving after each.</summary>
     public void WriteLaunchKeys(IStore store)
@@ -128,11 +147,15 @@ public sealed class Mission
 /// <summary>A mission scene and the keys its components read to tell its missions apart.</summary>
 public sealed class MissionScene
 {
-    internal MissionScene(string name, IReadOnlyList<string> keys, bool keyHoldsVariant, IReadOnlyList<Mission> missions)
+    internal MissionScene(string name, IReadOnlyList<string> keys, bool keyHoldsVariant, IReadOnlyList<string>? clockKeys,
+        bool ridersAboard, PlatformSide upStartPlatform, IReadOnlyList<Mission> missions)
     {
         Name = name;
         Keys = keys;
         KeyHoldsVariant = keyHoldsVariant;
+        ClockKeys = clockKeys ?? keys;
+        RidersAboard = ridersAboard;
+        UpStartPlatform = upStartPlatform;
         Missions = missions;
     }
 
@@ -144,6 +167,21 @@ public sealed class MissionScene
 
     /// <summary>The scene has one key whose value 0 to 3 picks the variant (the coupling scenes).</summary>
     public bool KeyHoldsVariant { get; }
+
+    /// <summary>
+    /// Its selection keys in the order the cab clock and the shared post test them: the catalogue's order but in
+    /// "sim6" ("sim23" before "sim13") and "sim7" ("sim24", "sim25", then "sim18").
+    /// </summary>
+    public IReadOnlyList<string> ClockKeys { get; }
+
+    /// <summary>Every run of the scene starts with one man and two women aboard, whatever its mission.</summary>
+    public bool RidersAboard { get; }
+
+    /// <summary>The side of the platform an up run leaves station 1 from; none where the scene's up runs serve no platform there.</summary>
+    public PlatformSide UpStartPlatform { get; }
+
+    /// <summary>The scene's daylight is dusk: one of its missions runs at dusk, and its day skies are the evening ones.</summary>
+    public bool Dusk => Missions.Any(m => m.Sky == Sky.Dusk);
 
     /// <summary>Its missions, in catalogue order.</summary>
     public IReadOnlyList<Mission> Missions { get; }
@@ -158,27 +196,71 @@ public sealed class MissionScene
 /// </summary>
 public static class MissionCatalog
 {
-    // Scenes and the keys each reads to tell its missions apart. The order of the keys is the catalogue's own
-    // test order; components with an order of their own pass it to Recognise.
-    private static readonly (string Name, string[] Keys, bool KeyHoldsVariant)[] SceneRows =
+    // Columns of a scene: the keys telling its missions apart (the catalogue's test order), whether one key holds the
+    // variant, the clock's order of the keys (null: the catalogue's), riders aboard at the start, and the side of the
+    // platform an up run leaves station 1 from.
+    private static readonly (string Name, string[] Keys, bool KeyHoldsVariant, string[]? ClockKeys, bool RidersAboard, PlatformSide UpStart)[] SceneRows =
     [
-        (S.Sim1, [K.Sim16], false),
-        (S.Sim2, [K.Sim17], false),
-        (S.Sim3, [K.Sim11, K.Sim14, K.Sim20], false),
-        (S.Sim4, [K.Sim21], false),
-        (S.Sim5, [K.Sim12, K.Sim15, K.Sim22], false),
-        (S.Sim6, [K.Sim13, K.Sim23], false),
-        (S.Sim7, [K.Sim18, K.Sim24, K.Sim25], false),
-        (S.Sim8, [K.Sim19], false),
-        (S.Sim9, [], false),
-        (S.Sim10, [], false),
-        (S.Sim11, [K.Sim111, K.Sim112, K.Sim113, K.Sim114], false),
-        (S.Sim12, [K.Sim121, K.Sim122], false),
-        (S.Sim13, [K.Sim131, K.Sim132, K.Sim133, K.Sim134], false),
-        (S.Sim14, [K.Sim141, K.Sim142], false),
-        (S.SimRen, [K.Simren1], true),
-        (S.SimRen2, [K.Simren2], true),
+        (S.Sim1, [K.Sim16], false, null, false, PlatformSide.Left),
+        (S.Sim2, [K.Sim17], false, null, true, PlatformSide.None),
+        (S.Sim3, [K.Sim11, K.Sim14, K.Sim20], false, null, false, PlatformSide.Right),
+        (S.Sim4, [K.Sim21], false, null, true, PlatformSide.None),
+        (S.Sim5, [K.Sim12, K.Sim15, K.Sim22], false, null, false, PlatformSide.None),
+        (S.Sim6, [K.Sim13, K.Sim23], false, [K.Sim23, K.Sim13], true, PlatformSide.None),
+        (S.Sim7, [K.Sim18, K.Sim24, K.Sim25], false, [K.Sim24, K.Sim25, K.Sim18], false, PlatformSide.Left),
+        (S.Sim8, [K.Sim19], false, null, true, PlatformSide.None),
+        (S.Sim9, [], false, null, false, PlatformSide.None),
+        (S.Sim10, [], false, null, false, PlatformSide.None),
+        (S.Sim11, [K.Sim111, K.Sim112, K.Sim113, K.Sim114], false, null, false, PlatformSide.Right),
+        (S.Sim12, [K.Sim121, K.Sim122], false, null, true, PlatformSide.None),
+        (S.Sim13, [K.Sim131, K.Sim132, K.Sim133, K.Sim134], false, null, false, PlatformSide.None),
+        (S.Sim14, [K.Sim141, K.Sim142], false, null, true, PlatformSide.None),
+        (S.SimRen, [K.Simren1], true, null, false, PlatformSide.None),
+        (S.SimRen2, [K.Simren2], true, null, false, PlatformSide.None),
     ];
+
+    // Where standing with a side of doors open clears the run, as the cab tests it: the scene, the station and the
+    // store test that must hold. A scene's missions mostly share their final stops; where they do not, the cab tests
+    // the keys of the missions that differ, each scene in its own way ("sim3" and "sim5" read their key as 0, "sim7"
+    // reads neither of its keys as 1), and a key left set from an earlier run decides as that test says.
+    private static readonly (string Scene, int Station, StopTest Test, string[] Keys)[] FinalStopRows =
+    [
+        (S.Sim5, 1, StopTest.Always, []),
+        (S.Sim6, 1, StopTest.Always, []),
+        (S.Sim10, 1, StopTest.Always, []),
+        (S.Sim13, 1, StopTest.Always, []),
+        (S.Sim14, 1, StopTest.Always, []),
+        (S.Sim1, 3, StopTest.Always, []),
+        (S.Sim3, 3, StopTest.EveryKeyReadsZero, [K.Sim11]),
+        (S.Sim5, 3, StopTest.EveryKeyReadsZero, [K.Sim12]),
+        (S.Sim7, 3, StopTest.NoKeyReadsOne, [K.Sim24, K.Sim25]),
+        (S.Sim9, 3, StopTest.Always, []),
+        (S.Sim11, 3, StopTest.AnyKeyReadsOne, [K.Sim111, K.Sim112]),
+        (S.Sim13, 3, StopTest.AnyKeyReadsOne, [K.Sim131, K.Sim132]),
+        (S.Sim2, 6, StopTest.Always, []),
+        (S.Sim3, 6, StopTest.Always, []),
+        (S.Sim4, 6, StopTest.Always, []),
+        (S.Sim7, 6, StopTest.Always, []),
+        (S.Sim8, 6, StopTest.Always, []),
+        (S.Sim10, 6, StopTest.Always, []),
+        (S.Sim11, 6, StopTest.Always, []),
+        (S.Sim12, 6, StopTest.Always, []),
+    ];
+
+    private enum StopTest
+    {
+        Always,
+        EveryKeyReadsZero,
+        NoKeyReadsOne,
+        AnyKeyReadsOne,
+    }
+
+    /// <summary>
+    /// The keys the information button of "sim1", "sim2", "sim4", "sim8", "sim9" and "sim10" tests, whatever the
+    /// scene: any at 1 shows the second panel. They are the night runs of "sim1", "sim2", "sim8" and "sim4", and
+    /// "sim18", the night run of "sim7", whose own panel is the first.
+    /// </summary>
+    public static IReadOnlyList<string> SecondPanelKeys { get; } = [K.Sim16, K.Sim17, K.Sim18, K.Sim19, K.Sim21];
 
     private const string Ki1 = "キハ1形";
     private const string Ki2 = "キハ2形";
@@ -193,57 +275,59 @@ public static class MissionCatalog
     /// <summary>The 45 missions, in the order of the menu's launch operations.</summary>
     public static IReadOnlyList<Mission> Missions { get; } =
     [
-        M("Loadingsim1", [], S.Sim1, S.Drive, Sky.Day, "昼", Ki2, "日沢→坂深", InfoPanel.Stuff),
-        M("Loadingsim2", [], S.Sim2, S.Drive, Sky.Day, "昼", Ki2, "坂深→水巻", InfoPanel.Stuff),
-        M("Loadingsim3", [new(K.Sim11, 0), new(K.Sim1, 0)], S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→水巻", InfoPanel.Stuff),
-        M("Loadingsim4", [], S.Sim4, S.Drive, Sky.Day, "朝", Ki1, "坂深→水巻", InfoPanel.Stuff),
-        M("Loadingsim5", [new(K.Sim12, 0)], S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→坂深", InfoPanel.Stuff),
-        M("Loadingsim6", [new(K.Sim13, 0)], S.Sim6, S.Drive, Sky.Day, "昼", Ki20, "坂深→日沢", InfoPanel.Stuff),
-        M("Loadingsim7", [], S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff4),
-        M("Loadingsim8", [], S.Sim8, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff),
-        M("Loadingsim9", [], S.Sim9, S.Drive, Sky.Day, "朝", Ki20Ki2, "水巻→坂深", InfoPanel.Stuff),
-        M("Loadingsim10", [], S.Sim10, S.Drive, Sky.Day, "朝", Ki20Ki2, "坂深→日沢", InfoPanel.Stuff),
-        M("Loadingsim11", [new(K.Sim11, 1)], S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→坂深", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
-        M("Loadingsim12", [new(K.Sim12, 1)], S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→日沢", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
-        M("Loadingsim13", [new(K.Sim13, 1)], S.Sim6, S.Gallery, Sky.Day, "昼(貨)", "DD101形", "水巻→水巻港", InfoPanel.Stuff2, MissionTraits.NoPassengerService),
-        M("Loadingsim14", [new(K.Sim14, 1)], S.Sim3, S.Gallery, Sky.Day, "朝(回送)", Ki1, "日沢→日沢車庫", InfoPanel.Stuff3, MissionTraits.NoPassengerService),
-        M("Loadingsim15", [new(K.Sim15, 1)], S.Sim5, S.Gallery, Sky.Day, "昼(貨物線探検号)", Ki20, "水巻→水巻港", InfoPanel.Stuff3, MissionTraits.Excursion),
-        M("Loadingsim16", [new(K.Sim16, 1)], S.Sim1, S.Drive, Sky.Night, "夜", Ki2, "日沢→坂深", InfoPanel.Stuff2),
-        M("Loadingsim17", [new(K.Sim17, 1)], S.Sim2, S.Drive, Sky.Night, "夜", Ki2, "坂深→水巻", InfoPanel.Stuff2),
-        M("Loadingsim18", [new(K.Sim18, 1)], S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff),
-        M("Loadingsim19", [new(K.Sim19, 1)], S.Sim8, S.Drive, Sky.Night, "夜", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff2),
-        M("Loadingsim20", [new(K.Sim20, 1)], S.Sim3, S.Drive, Sky.Night, "夜", Ki1, "日沢→水巻", InfoPanel.Stuff4),
-        M("Loadingsim21", [new(K.Sim21, 1)], S.Sim4, S.Drive, Sky.Night, "夜", Ki1, "坂深→水巻", InfoPanel.Stuff2),
-        M("Loadingsim22", [new(K.Sim22, 1)], S.Sim5, S.Drive, Sky.Night, "夜", Ki20, "水巻→坂深", InfoPanel.Stuff4),
-        M("Loadingsim23", [new(K.Sim23, 1)], S.Sim6, S.Drive, Sky.Night, "夜", Ki20, "坂深→日沢", InfoPanel.Stuff4),
-        M("Loadingsim24", [new(K.Sim24, 1)], S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
-        M("Loadingsim25", [new(K.Sim25, 1)], S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        M("Loadingsim1", [], (12, 12, null), S.Sim1, S.Drive, Sky.Day, "昼", Ki2, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim2", [], (12, 18, null), S.Sim2, S.Drive, Sky.Day, "昼", Ki2, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim3", [new(K.Sim11, 0), new(K.Sim1, 0)], (8, 12, null), S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→水巻", InfoPanel.Stuff),
+        M("Loadingsim4", [], (8, 18, null), S.Sim4, S.Drive, Sky.Day, "朝", Ki1, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim5", [new(K.Sim12, 0)], (14, 12, null), S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→坂深", InfoPanel.Stuff),
+        M("Loadingsim6", [new(K.Sim13, 0)], (14, 17, null), S.Sim6, S.Drive, Sky.Day, "昼", Ki20, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim7", [], (17, 12, null), S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff4),
+        M("Loadingsim8", [], (17, 18, null), S.Sim8, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff),
+        M("Loadingsim9", [], (5, 12, null), S.Sim9, S.Drive, Sky.Day, "朝", Ki20Ki2, "水巻→坂深", InfoPanel.Stuff, clockSeconds: 30f),
+        M("Loadingsim10", [], (5, 18, null), S.Sim10, S.Drive, Sky.Day, "朝", Ki20Ki2, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim11", [new(K.Sim11, 1)], (9, 12, null), S.Sim3, S.Drive, Sky.Day, "朝", Ki1, "日沢→坂深", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        M("Loadingsim12", [new(K.Sim12, 1)], (15, 12, null), S.Sim5, S.Drive, Sky.Day, "昼", Ki20, "水巻→日沢", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        // The freight run's clock keeps the ordinary afternoon start of its scene.
+        M("Loadingsim13", [new(K.Sim13, 1)], (14, 17, null), S.Sim6, S.Gallery, Sky.Day, "昼(貨)", "DD101形", "水巻→水巻港", InfoPanel.Stuff2, MissionTraits.NoPassengerService | MissionTraits.EndsAtPort | MissionTraits.Locomotive),
+        M("Loadingsim14", [new(K.Sim14, 1)], (9, 20, "忙しい朝の終わり。"), S.Sim3, S.Gallery, Sky.Day, "朝(回送)", Ki1, "日沢→日沢車庫", InfoPanel.Stuff3, MissionTraits.NoPassengerService | MissionTraits.DepotRun),
+        M("Loadingsim15", [new(K.Sim15, 1)], (11, 30, "ツアー楽しんで！"), S.Sim5, S.Gallery, Sky.Day, "昼(貨物線探検号)", Ki20, "水巻→水巻港", InfoPanel.Stuff3, MissionTraits.Excursion | MissionTraits.EndsAtPort),
+        M("Loadingsim16", [new(K.Sim16, 1)], (20, 12, "暗闇を駆け抜ける。"), S.Sim1, S.Drive, Sky.Night, "夜", Ki2, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim17", [new(K.Sim17, 1)], (20, 18, "お父さんたち、お帰りなさい。"), S.Sim2, S.Drive, Sky.Night, "夜", Ki2, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim18", [new(K.Sim18, 1)], (19, 12, "夜風が心地よい。"), S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim19", [new(K.Sim19, 1)], (19, 18, "少し肌寒いかな。"), S.Sim8, S.Drive, Sky.Night, "夜", Ki2Ki2, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim20", [new(K.Sim20, 1)], (23, 12, "寝過ごさないように。"), S.Sim3, S.Drive, Sky.Night, "夜", Ki1, "日沢→水巻", InfoPanel.Stuff4),
+        M("Loadingsim21", [new(K.Sim21, 1)], (23, 18, "今日も一日、お疲れ様でした。"), S.Sim4, S.Drive, Sky.Night, "夜", Ki1, "坂深→水巻", InfoPanel.Stuff2),
+        M("Loadingsim22", [new(K.Sim22, 1)], (21, 12, "ただいまを乗せて。"), S.Sim5, S.Drive, Sky.Night, "夜", Ki20, "水巻→坂深", InfoPanel.Stuff4),
+        M("Loadingsim23", [new(K.Sim23, 1)], (21, 18, "家までお気をつけて。"), S.Sim6, S.Drive, Sky.Night, "夜", Ki20, "坂深→日沢", InfoPanel.Stuff4),
+        M("Loadingsim24", [new(K.Sim24, 1)], (16, 12, "ただただ列車に揺られよう"), S.Sim7, S.Drive, Sky.Dusk, "夕", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff2, MissionTraits.DepartureSignalClear),
+        M("Loadingsim25", [new(K.Sim25, 1)], (22, 12, "ゆっくり時間は流れる"), S.Sim7, S.Drive, Sky.Night, "夜", Ki2Ki2, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
         // The coupling scenes never set the rolling-stock label: the post keeps the text the scene gives it (null here).
-        M("Loadingsren1", [new(K.Simren1, 0)], S.SimRen, S.Gallery, Sky.Day, "昼", null, Coupling, InfoPanel.Stuff, MissionTraits.NoPassengerService),
-        M("Loadingsren2", [new(K.Simren1, 1)], S.SimRen, S.Gallery, Sky.Day, "朝", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
-        M("Loadingsren3", [new(K.Simren2, 0)], S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingPort, InfoPanel.Stuff, MissionTraits.NoPassengerService),
-        M("Loadingsren4", [new(K.Simren2, 1)], S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
-        M("Loadingsren5", [new(K.Simren1, 2)], S.SimRen, S.Gallery, Sky.Night, "夜", null, Coupling, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
-        M("Loadingsren6", [new(K.Simren1, 3)], S.SimRen, S.Gallery, Sky.Night, "夜", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
-        M("Loadingsren7", [new(K.Simren2, 2)], S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingPort, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
-        M("Loadingsren8", [new(K.Simren2, 3)], S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
-        M("Loadingsim111", [new(K.Sim111, 1)], S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
-        M("Loadingsim112", [new(K.Sim112, 1)], S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
-        M("Loadingsim113", [new(K.Sim113, 1)], S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
-        M("Loadingsim114", [new(K.Sim114, 1)], S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→水巻", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
-        M("Loadingsim121", [new(K.Sim121, 1)], S.Sim12, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
-        M("Loadingsim122", [new(K.Sim122, 1)], S.Sim12, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
-        M("Loadingsim131", [new(K.Sim131, 1)], S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff),
-        M("Loadingsim132", [new(K.Sim132, 1)], S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff2),
-        M("Loadingsim133", [new(K.Sim133, 1)], S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
-        M("Loadingsim134", [new(K.Sim134, 1)], S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
-        M("Loadingsim141", [new(K.Sim141, 1)], S.Sim14, S.Drive, Sky.Day, "昼", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff),
-        M("Loadingsim142", [new(K.Sim142, 1)], S.Sim14, S.Drive, Sky.Night, "夜", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff2),
+        M("Loadingsren1", [new(K.Simren1, 0)], (16, 0, null), S.SimRen, S.Gallery, Sky.Day, "昼", null, Coupling, InfoPanel.Stuff, MissionTraits.NoPassengerService),
+        M("Loadingsren2", [new(K.Simren1, 1)], (8, 17, null), S.SimRen, S.Gallery, Sky.Day, "朝", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
+        M("Loadingsren3", [new(K.Simren2, 0)], (5, 33, null), S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingPort, InfoPanel.Stuff, MissionTraits.NoPassengerService),
+        M("Loadingsren4", [new(K.Simren2, 1)], (6, 17, null), S.SimRen2, S.Gallery, Sky.Day, "朝(貨)", null, CouplingOut, InfoPanel.Stuff3, MissionTraits.NoPassengerService),
+        M("Loadingsren5", [new(K.Simren1, 2)], (20, 0, null), S.SimRen, S.Gallery, Sky.Night, "夜", null, Coupling, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
+        M("Loadingsren6", [new(K.Simren1, 3)], (19, 17, null), S.SimRen, S.Gallery, Sky.Night, "夜", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
+        M("Loadingsren7", [new(K.Simren2, 2)], (23, 33, null), S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingPort, InfoPanel.Stuff2, MissionTraits.NoPassengerService),
+        M("Loadingsren8", [new(K.Simren2, 3)], (23, 17, null), S.SimRen2, S.Gallery, Sky.Night, "夜(貨)", null, CouplingOut, InfoPanel.Stuff4, MissionTraits.NoPassengerService),
+        M("Loadingsim111", [new(K.Sim111, 1)], (6, 12, "心を運ぶ"), S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim112", [new(K.Sim112, 1)], (18, 12, "笑顔を乗せて"), S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim113", [new(K.Sim113, 1)], (6, 12, "出会いと別れを横目に"), S.Sim11, S.Drive, Sky.Day, "昼", Ki20, "日沢→水巻", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        M("Loadingsim114", [new(K.Sim114, 1)], (18, 12, "未来の夢のせて"), S.Sim11, S.Drive, Sky.Night, "夜", Ki20, "日沢→水巻", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
+        M("Loadingsim121", [new(K.Sim121, 1)], (6, 18, "海風受けて今走る"), S.Sim12, S.Drive, Sky.Day, "昼", Ki20, "日沢→坂深", InfoPanel.Stuff),
+        M("Loadingsim122", [new(K.Sim122, 1)], (18, 18, "故郷に恩返しを"), S.Sim12, S.Drive, Sky.Night, "夜", Ki20, "日沢→坂深", InfoPanel.Stuff2),
+        M("Loadingsim131", [new(K.Sim131, 1)], (11, 12, "父に連れられて出かけた海"), S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff),
+        M("Loadingsim132", [new(K.Sim132, 1)], (20, 12, "大切なのは今走り続けること"), S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→坂深", InfoPanel.Stuff2),
+        M("Loadingsim133", [new(K.Sim133, 1)], (11, 12, "時の流れを走る"), S.Sim13, S.Drive, Sky.Day, "昼", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff3, MissionTraits.DepartureSignalClear),
+        M("Loadingsim134", [new(K.Sim134, 1)], (20, 12, "長い年月を走り続けて"), S.Sim13, S.Drive, Sky.Night, "夜", Ki1Ki2, "水巻→日沢", InfoPanel.Stuff4, MissionTraits.DepartureSignalClear),
+        M("Loadingsim141", [new(K.Sim141, 1)], (11, 18, "こおろぎの声"), S.Sim14, S.Drive, Sky.Day, "昼", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff),
+        M("Loadingsim142", [new(K.Sim142, 1)], (20, 18, "思い出列車は走る"), S.Sim14, S.Drive, Sky.Night, "夜", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff2),
     ];
 
     /// <summary>The 16 mission scenes with the keys each reads.</summary>
     public static IReadOnlyList<MissionScene> Scenes { get; } =
-        SceneRows.Select(r => new MissionScene(r.Name, r.Keys, r.KeyHoldsVariant, Missions.Where(m => m.Scene == r.Name).ToList())).ToList();
+        SceneRows.Select(r => new MissionScene(r.Name, r.Keys, r.KeyHoldsVariant, r.ClockKeys, r.RidersAboard, r.UpStart,
+            Missions.Where(m => m.Scene == r.Name).ToList())).ToList();
 
     /// <summary>The mission of a launch operation, or null for a name that is not one.</summary>
     public static Mission? Find(string launch) => Missions.FirstOrDefault(m => m.Launch == launch);
@@ -295,6 +379,87 @@ public static class MissionCatalog
     public static bool StartsWithoutPassengers(string sceneName, IStore store) =>
         store.GetInt(K.Sim13) == 1 || store.GetInt(K.Sim14) == 1 || sceneName is S.SimRen or S.SimRen2;
 
+    /// <summary>
+    /// The clock start of the mission running in a scene: recognised as <see cref="Recognise(string, IStore)"/>,
+    /// testing the keys in the scene's <see cref="MissionScene.ClockKeys"/> order. Null when no mission is recognised.
+    /// </summary>
+    public static ClockStart? ClockFor(string sceneName, IStore store) =>
+        FindScene(sceneName) is { } scene ? Recognise(scene, store, scene.ClockKeys)?.Clock : null;
+
+    /// <summary>
+    /// The menu scene a run of a scene returns to: "Gallery" when every mission of the scene returns there, or when
+    /// one of its missions that does has its selection in the store (whichever other keys are set); else "Drive".
+    /// </summary>
+    public static string ReturnScene(string sceneName, IStore store) =>
+        FindScene(sceneName) is { } scene &&
+        (scene.Missions.All(ReturnsToGallery) || scene.Missions.Any(m => ReturnsToGallery(m) && m.IsChosen(store)))
+            ? S.Gallery
+            : S.Drive;
+
+    /// <summary>
+    /// Whether the departure signal of a scene shows clear at the start: one of the scene's missions that leaves on a
+    /// cleared signal has its selection in the store, whichever other keys are set.
+    /// </summary>
+    public static bool DepartureSignalClears(string sceneName, IStore store) =>
+        FindScene(sceneName) is { } scene && scene.Missions.Any(m => m.Has(MissionTraits.DepartureSignalClear) && m.IsChosen(store));
+
+    /// <summary>
+    /// Whether a mission with the features given has its selection in the store, whatever the scene: the depot
+    /// run's dressing and stop limit and the port runs' arrival read their mission's key wherever they meet it.
+    /// </summary>
+    public static bool AnyChosen(MissionTraits traits, IStore store) => Missions.Any(m => m.Has(traits) && m.IsChosen(store));
+
+    /// <summary>
+    /// Whether the cab is the locomotive's: the locomotive mission's key reads anything but 0, whatever the scene
+    /// (a stale "sim13" left by a "Gallery" run, or any value but 1, still gives the locomotive's cab set).
+    /// </summary>
+    public static bool UsesLocomotive(IStore store) =>
+        Missions.Any(m => m.Has(MissionTraits.Locomotive) && m.Selection is { } s && store.GetInt(s.Key) != 0);
+
+    /// <summary>
+    /// The panel of the keyed missions of "sim11" to "sim14" (the scenes without a base mission), whatever the scene:
+    /// the first panel of any of them whose key reads 1, in panel order; null when none does.
+    /// </summary>
+    public static InfoPanel? KeyedScenesPanel(IStore store)
+    {
+        var chosen = Scenes.Where(s => !s.KeyHoldsVariant && s.BaseMission is null)
+            .SelectMany(s => s.Missions).Where(m => m.IsChosen(store)).Select(m => m.Panel).ToList();
+        return chosen.Count == 0 ? null : chosen.Min();
+    }
+
+    /// <summary>
+    /// Whether standing at a station with a side of doors open clears the run of a scene, by the store's keys as
+    /// the cab tests them; never at a station that is no final stop of the scene, nor outside the mission scenes.
+    /// </summary>
+    public static bool ClearsAt(string sceneName, int station, IStore store)
+    {
+        foreach (var row in FinalStopRows)
+        {
+            if (row.Scene != sceneName || row.Station != station) continue;
+            return row.Test switch
+            {
+                StopTest.EveryKeyReadsZero => row.Keys.All(k => store.GetInt(k) == 0),
+                StopTest.NoKeyReadsOne => !row.Keys.Any(k => store.GetInt(k) == 1),
+                StopTest.AnyKeyReadsOne => row.Keys.Any(k => store.GetInt(k) == 1),
+                _ => true,
+            };
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The stations where a mission's run clears, standing with a side of doors open: the final stops the cab finds
+    /// after the mission's own launch from "Drive".
+    /// </summary>
+    public static IReadOnlyList<int> FinalStops(Mission mission)
+    {
+        var store = new MemoryStore();
+        mission.WriteLaunchKeys(store);
+        return [.. FinalStopRows.Where(r => r.Scene == mission.Scene).Select(r => r.Station).Distinct().Where(n => ClearsAt(mission.Scene, n, store))];
+    }
+
+    private static bool ReturnsToGallery(Mission m) => m.ReturnsTo == S.Gallery;
+
     private static Mission? Recognise(MissionScene scene, IStore store, IReadOnlyList<string> keyOrder)
     {
         if (scene.KeyHoldsVariant)
@@ -309,13 +474,14 @@ public static class MissionCatalog
 
     // A mission's selection is the write on one of its scene's keys that picks it: any value in a coupling
     // scene, otherwise a 1. The base launches of "sim3", "sim5" and "sim6" write a 0 there, which picks nothing.
-    private static Mission M(string launch, KeyWrite[] writes, string scene, string returnsTo, Sky sky, string service, string? stock,
-        string route, InfoPanel panel, MissionTraits traits = MissionTraits.None)
+    private static Mission M(string launch, KeyWrite[] writes, (int Hour, int Minute, string? Subtitle) clock, string scene, string returnsTo, Sky sky, string service, string? stock,
+        string route, InfoPanel panel, MissionTraits traits = MissionTraits.None, float clockSeconds = 0f)
     {
         var row = SceneRows.Single(r => r.Name == scene);
         KeyWrite? selection = null;
         foreach (var w in writes)
             if (row.Keys.Contains(w.Key) && (row.KeyHoldsVariant || w.Value == 1)) selection = w;
-        return new(launch, scene, returnsTo, sky, service, stock, route, panel, traits, writes, selection);
+        return new(launch, scene, returnsTo, sky, service, stock, route, panel, traits, writes, selection,
+            new ClockStart(launch, clock.Hour, clock.Minute, clock.Subtitle, clockSeconds));
     }
 }

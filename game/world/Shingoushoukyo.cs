@@ -18,21 +18,8 @@ public sealed class Shingoushoukyo : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        if (!Clears()) return;
+        if (!MissionCatalog.DepartureSignalClears(Game.Scenes.ActiveSceneName, Game.Store)) return;
         Akashingou?.SetActive(false);
         Aoshingou?.SetActive(true);
     }
-
-    // Each scene has at most one row, so the first that holds is the only one.
-    private bool Clears() => Game.Scenes.ActiveSceneName switch
-    {
-        SceneNames.Sim3 => Chosen(StoreKeys.Sim11),
-        SceneNames.Sim5 => Chosen(StoreKeys.Sim12),
-        SceneNames.Sim7 => Chosen(StoreKeys.Sim24) || Chosen(StoreKeys.Sim25),
-        SceneNames.Sim11 => Chosen(StoreKeys.Sim113) || Chosen(StoreKeys.Sim114),
-        SceneNames.Sim13 => Chosen(StoreKeys.Sim133) || Chosen(StoreKeys.Sim134),
-        _ => false,
-    };
-
-    private bool Chosen(string key) => Game.Store.GetInt(key) == 1;
 }

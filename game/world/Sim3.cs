@@ -22,7 +22,7 @@ public sealed class Sim3 : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        bool depot = Game.Store.GetInt(StoreKeys.Sim14) == 1;
+        bool depot = MissionCatalog.AnyChosen(MissionTraits.DepotRun, Game.Store);
         Point1?.SetActive(!depot);
         Point2?.SetActive(depot);
         station01?.SetActive(!depot);

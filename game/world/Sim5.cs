@@ -25,7 +25,7 @@ public sealed class Sim5 : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        bool excursion = Game.Store.GetInt(StoreKeys.Sim15) == 1;
+        bool excursion = MissionCatalog.AnyChosen(MissionTraits.Excursion, Game.Store);
         Point1?.SetActive(!excursion);
         Point2?.SetActive(excursion);
         station04?.SetActive(!excursion);

@@ -3,7 +3,7 @@ using Hizawa.Engine;
 using Hizawa.Line.Passengers;
 using Hizawa.Line.State;
 using Hizawa.Line.World;
-using Hizawa.Tests.Line;
+using Hizawa.Tests.Line.World;
 
 namespace Hizawa.Tests.Content;
 

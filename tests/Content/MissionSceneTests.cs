@@ -6,7 +6,7 @@ using Hizawa.Engine;
 using Hizawa.Line.Driving;
 using Hizawa.Line.Passengers;
 using Hizawa.Line.State;
-using Hizawa.Tests.Line;
+using Hizawa.Tests.Line.World;
 
 namespace Hizawa.Tests.Content;
 

@@ -1,9 +1,9 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Hizawa.Desktop;
 using Hizawa.Engine;
 using Xunit.Abstractions;
+using static Hizawa.Tests.Content.WavFacts;
 
 namespace Hizawa.Tests.Content;
 
@@ -200,25 +200,6 @@ public class SoundTests(ITestOutputHelper output)
             Assert.True(centroids[bright] > engine, $"{bright} ({centroids[bright]:0} Hz) is not brighter than the engine ({engine:0} Hz)");
     }
 
-    /// <summary>Format tag, channels, rate and bits per sample from the fmt chunk.</summary>
-    private static (int Format, int Channels, int Rate, int Bits) FormatOf(byte[] wav)
-    {
-        Assert.Equal("RIFF", Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal("WAVE", Encoding.ASCII.GetString(wav, 8, 4));
-        for (int pos = 12; pos + 8 <= wav.Length;)
-        {
-            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(pos + 4));
-            if (Encoding.ASCII.GetString(wav, pos, 4) == "fmt ")
-            {
-                var f = wav.AsSpan(pos + 8);
-                return (BinaryPrimitives.ReadUInt16LittleEndian(f), BinaryPrimitives.ReadUInt16LittleEndian(f[2..]),
-                    BinaryPrimitives.ReadInt32LittleEndian(f[4..]), BinaryPrimitives.ReadUInt16LittleEndian(f[14..]));
-            }
-            pos += 8 + size + (size & 1);
-        }
-        throw new InvalidDataException("no fmt chunk");
-    }
-
     /// <summary>
     /// Magnitude-weighted spectral centroid and the share of power below 400 Hz, pooled over up to eight Hann windows
     /// of 2048 samples spread across the clip, by a plain DFT.
@@ -261,22 +242,6 @@ public class SoundTests(ITestOutputHelper output)
         }
         return (weighted / magnitude, low / power);
     }
-
-    private static double Peak(ReadOnlySpan<float> s)
-    {
-        double peak = 0;
-        foreach (float v in s) peak = Math.Max(peak, Math.Abs(v));
-        return peak;
-    }
-
-    private static double Rms(ReadOnlySpan<float> s)
-    {
-        double sum = 0;
-        foreach (float v in s) sum += (double)v * v;
-        return Math.Sqrt(sum / s.Length);
-    }
-
-    private static double Db(double v) => 20 * Math.Log10(v);
 
     private static double Percentile(double[] values, double fraction)
     {

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Hizawa.Desktop;
 using Hizawa.Engine;
-using Hizawa.Tests.Line;
+using Hizawa.Tests.Line.Ads.House;
 using Hizawa.Line.Ads.House;
 
 namespace Hizawa.Tests.Desktop;
@@ -38,11 +38,13 @@ public class ThreadAdTimerTests
             threads.Add(Environment.CurrentManagedThreadId);
             ran.Enqueue(name);
         });
-        Add(0.06, "c");
+        // Half a second between "b" and the rest, so a busy machine that runs "b" late still asks "after b"
+        // before "c" is due.
+        Add(0.53, "c");
         Add(0.03, "b");
-        Add(0.06, "d");
+        Add(0.53, "d");
         Add(0, "a");
-        Add(0.06, "e");
+        Add(0.53, "e");
         // Asked from inside an action: later than everything queued for its own time.
         timer.After(0.03, () => Add(0, "after b"));
         gate.Set();

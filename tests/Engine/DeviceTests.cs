@@ -25,4 +25,29 @@ public class DeviceTests
         Assert.Equal(opens ? 0 : 1, log.Lines.Count);
         if (opens) Assert.DoesNotContain(' ', launcher.Opened[0].AbsoluteUri);
     }
+
+    [Fact]
+    public void A_game_given_no_advert_networks_never_has_an_advert_to_show()
+    {
+        var ads = new Game().Ads;
+        ads.Network.Initialize("app");
+        ads.Second.Initialize("game");
+        var interstitial = ads.Network.CreateInterstitial("unit");
+        var rewarded = ads.Network.CreateRewarded("unit");
+        int events = 0;
+        rewarded.Loaded += () => events++;
+        rewarded.FailedToLoad += _ => events++;
+        rewarded.Closed += () => events++;
+        interstitial.Load(ads.Network.BuildRequest());
+        rewarded.Load(ads.Network.BuildRequest());
+        ads.Network.CreateBanner("unit", AdSize.Banner, AdPosition.Bottom).Load(ads.Network.BuildRequest());
+        interstitial.Show();
+        rewarded.Show();
+        ads.Second.Show();
+
+        Assert.False(interstitial.IsLoaded());
+        Assert.False(rewarded.IsLoaded());
+        Assert.False(ads.Second.IsReady());
+        Assert.Equal(0, events);
+    }
 }

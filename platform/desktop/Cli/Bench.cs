@@ -132,9 +132,6 @@ public static class Bench
         return 0;
     }
 
-    private static Game NewGame(CommandLine cl, IContentSource content) =>
-        GameFactory.Create(content, new MemoryStore(), cl.Seed, new Device(new RecordingVibrator(), new RecordingUrlLauncher(), new ConsoleLog()));
-
     // Sets the run going: every rail mover, the chosen camera and far clip, night and shadows.
     private static (string Camera, float Far) Prepare(Game game, Options options)
     {
@@ -153,18 +150,19 @@ public static class Bench
         return (camera?.GameObject.Name ?? "(none)", camera?.FarClip ?? 0f);
     }
 
-    private static double RunHeadless(CommandLine cl, Options options, IContentSource content)
+    private static double RunHeadless(CommandLine cl, Options options, FileContentSource content)
     {
-        var game = NewGame(cl, content);
-        game.LoadScene(cl.Bench!);
-        RunScript(game, cl.Script);
+        using var setup = new RunSetup(cl, RunKind.Bench, content);
+        var game = setup.Game;
+        setup.LoadFirstScene();
+        RunScript(setup, cl.Script);
         Prepare(game, options);
         var clock = Stopwatch.StartNew();
         game.Step(options.Frames);
         return options.Frames / clock.Elapsed.TotalSeconds;
     }
 
-    private static WindowFigures RunWindow(CommandLine cl, Options options, IContentSource content)
+    private static WindowFigures RunWindow(CommandLine cl, Options options, FileContentSource content)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
@@ -173,10 +171,11 @@ public static class Bench
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {
-            var game = NewGame(cl, content);
+            using var setup = new RunSetup(cl, RunKind.Bench, content);
+            var game = setup.Game;
             var load = Stopwatch.StartNew();
-            game.LoadScene(cl.Bench!);
-            RunScript(game, cl.Script);
+            setup.LoadFirstScene();
+            RunScript(setup, cl.Script);
             var (cameraName, far) = Prepare(game, options);
             renderer.SceneLoaded(game);
             if (options.Trees > 0) AddTrees(game, renderer, options.Trees, cl.Seed);
@@ -219,7 +218,7 @@ public static class Bench
                 Raylib.BeginDrawing();
                 renderer.Draw(game);
                 ui.Draw(game);
-                SaveScreenshot(options.Screenshot);
+                Screenshot.Save(options.Screenshot);
                 Raylib.EndDrawing();
             }
             return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(scene.Times), Times.Of(clear.Times),
@@ -234,10 +233,10 @@ public static class Bench
     }
 
     // A script sets the scene up before timing; its own output is of no interest here, but a failure is.
-    private static void RunScript(Game game, string? script)
+    private static void RunScript(RunSetup setup, string? path)
     {
-        if (script is null) return;
-        if (!new ScriptRunner(game, TextWriter.Null).Run(CommandLineFiles.ReadScript(script))) throw new ArgumentException($"the script {script} did not pass");
+        if (setup.Script is null) return;
+        if (!new ScriptRunner(setup.Game, TextWriter.Null).Run(setup.Script)) throw new ArgumentException($"the script {path} did not pass");
     }
 
     // A stand-in for forests: conifers of three shades scattered beside the tracks, off the track bed, on the ground.
@@ -282,16 +281,6 @@ public static class Bench
             if (best is null || y > best) best = y;
         }
         return best;
-    }
-
-    private static void SaveScreenshot(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
     }
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);

@@ -24,9 +24,7 @@ public sealed class WindowRun
         _output = output;
         if (script is not null)
         {
-            _runner = new ScriptRunner(game, output);
-            MissionVerb.Register(_runner, game);
-            AutopilotVerb.Register(_runner, game);
+            _runner = RunSetup.NewScriptRunner(game, output);
             _script = _runner.Execute(script).GetEnumerator();
         }
         if (autopilot) _autopilot = new AutopilotSession(game, timeLimit);

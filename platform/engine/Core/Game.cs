@@ -18,7 +18,7 @@ public sealed class GameOptions
     /// <summary>Vibration, browser and log; a recording stand-in by default.</summary>
     public Device? Device { get; init; }
 
-    /// <summary>The advertising networks; offline fakes by default.</summary>
+    /// <summary>The advertising networks; by default offline ones that never have an advert.</summary>
     public AdServices? Ads { get; init; }
 
     /// <summary>Named sound clips available to audio sources.</summary>
@@ -49,7 +49,7 @@ public sealed class Game
         Notices = options.Notices ?? new Notices();
         Random = new GameRandom(options.Seed);
         Device = options.Device ?? new Device();
-        Ads = options.Ads ?? new AdServices(new FakeAdNetwork(), new FakeSecondAdNetwork());
+        Ads = options.Ads ?? new AdServices(new OfflineAdNetwork(), new OfflineSecondAdNetwork());
         Clips = options.Clips ?? new ClipLibrary();
         Materials = options.Materials ?? new MaterialLibrary();
         Audio = new AudioMixer(this, options.SampleRate, options.AudioChannels);
