@@ -1,9 +1,8 @@
 using System.Numerics;
 using Hizawa.Engine;
 using Hizawa.Line.Traffic;
-using EngineGame = Hizawa.Engine.Game;
 
-namespace Hizawa.Tests.Traffic;
+namespace Hizawa.Tests.Line.Traffic;
 
 /// <summary>A command volume or a "Train"-tagged object across the track, centred at <paramref name="Z"/>.</summary>
 public sealed record Mark(string Name, float Z, float Length = 20f, string Tag = "Untagged", bool Active = true);
@@ -19,7 +18,7 @@ public sealed class TrafficFixture
 
     public TrafficFixture(bool kasoku = false, bool back = false, params Mark[] marks)
     {
-        Game = new EngineGame(new GameOptions
+        Game = new Game(new GameOptions
         {
             Scenes = new CodeSceneSource().Add("t", (game, root) =>
             {
@@ -71,7 +70,7 @@ public sealed class TrafficFixture
         Train = Game.Find("Free")!.GetComponent<TrainController>()!;
     }
 
-    public EngineGame Game { get; }
+    public Game Game { get; }
 
     public TrainController Train { get; }
 

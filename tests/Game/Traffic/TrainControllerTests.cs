@@ -1,7 +1,7 @@
 using Hizawa.Engine;
 using Hizawa.Line.Traffic;
 
-namespace Hizawa.Tests.Traffic;
+namespace Hizawa.Tests.Line.Traffic;
 
 public class TrainControllerTests
 {
