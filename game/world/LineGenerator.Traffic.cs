@@ -4,7 +4,7 @@ using Hizawa.Line.Traffic;
 
 namespace Hizawa.Line.World;
 
-/// <summary>The other trains of the line: each under <c>Traffic/NAME</c>, its car "Train" and its command volumes.</summary>
+/// <summary>The other trains of the line: each under <c>Traffic/NAME</c>, its car "Car" (never named "Train", which is the player's) and its command volumes.</summary>
 public sealed partial class LineGenerator
 {
     private sealed partial class Builder
@@ -20,13 +20,13 @@ public sealed partial class LineGenerator
                 var track = layout.Track(train.Track, $"{train.Field}.track");
                 bool alongChainage = (train.Facing == LineDirection.Up) == track.Data.UpSense;
                 var pose = layout.Place(train.Track, train.At, 0, train.Field);
-                var car = Posed("Train", alongChainage ? pose : pose.Reversed);
+                var car = Posed("Car", alongChainage ? pose : pose.Reversed);
                 car["prefab"] = train.Prefab;
                 var controller = new JsonObject();
                 var overrides = new JsonObject { [""] = new JsonObject { ["TrainController"] = controller } };
                 if (train.Route.Count > 0)
                 {
-                    // From the car: Traffic/NAME/Train, so three steps up is the line's own object.
+                    // From the car: Traffic/NAME/Car, so three steps up is the line's own object.
                     var route = new JsonArray([.. train.Route.Select(r => (JsonNode?)$"../../../Tracks/{r}")]);
                     ((JsonObject)overrides[""]!)["RailFollower"] = new JsonObject { ["Route"] = route };
                 }
@@ -57,7 +57,7 @@ public sealed partial class LineGenerator
                     group["components"] = new JsonArray(new JsonObject
                     {
                         ["type"] = nameof(Shunting),
-                        ["Train"] = "./Train",
+                        ["Train"] = "./Car",
                         ["StopA"] = $"./End-A/{TrainController.StopVolumes[0]}",
                         ["GoA"] = $"./End-A/{TrainController.AccelerateVolumes[0]}",
                         ["StopB"] = $"./End-B/{TrainController.StopVolumes[0]}",

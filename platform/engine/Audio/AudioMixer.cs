@@ -152,6 +152,8 @@ public sealed class AudioMixer
             int overflow = _queueCount + samples.Length - capacity;
             if (overflow > 0)
             {
+                // Whole frames only, so that left and right stay in step.
+                overflow = (overflow + Channels - 1) / Channels * Channels;
                 _queueStart = (_queueStart + overflow) % capacity;
                 _queueCount -= overflow;
             }

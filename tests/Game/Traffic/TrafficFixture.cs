@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using Hizawa.Line.Traffic;
 
 namespace Hizawa.Tests.Line.Traffic;
@@ -17,6 +18,12 @@ public sealed class TrafficFixture
     public static readonly string[] SoundObjects = ["kasoku001", "kasoku002", "kasoku003", "Gensoku001", "Gensoku002", "dakou1", "carve", "PointSound"];
 
     public TrafficFixture(bool kasoku = false, bool back = false, params Mark[] marks)
+        : this(kasoku, back, null, marks)
+    {
+    }
+
+    /// <param name="extra">Adds more to the scene once the train and the volumes are built.</param>
+    public TrafficFixture(bool kasoku, bool back, Action<Game, GameObject>? extra, params Mark[] marks)
     {
         Game = new Game(new GameOptions
         {
@@ -55,22 +62,28 @@ public sealed class TrafficFixture
                 c.Back = new GameObject(game, "Back", train.Transform);
                 c.MyCamera = new GameObject(game, "MyCamera", train.Transform);
 
-                foreach (var mark in marks)
-                {
-                    var volume = new GameObject(game, mark.Name, root.Transform) { Tag = mark.Tag };
-                    volume.Transform.Position = new Vector3(0f, 1f, mark.Z);
-                    var v = volume.AddComponent<BoxCollider>();
-                    v.IsTrigger = true;
-                    v.Size = new Vector3(3f, 2f, mark.Length);
-                    volume.SetActive(mark.Active);
-                }
+                foreach (var mark in marks) Volume(game, root.Transform, mark);
+                extra?.Invoke(game, root);
             }),
         });
+        Game.Shared.Register(new RunState());
         Game.LoadScene("t");
         Train = Game.Find("Free")!.GetComponent<TrainController>()!;
     }
 
     public Game Game { get; }
+
+    /// <summary>A trigger volume 3 wide and 2 high across the track.</summary>
+    public static GameObject Volume(Game game, Transform parent, Mark mark)
+    {
+        var volume = new GameObject(game, mark.Name, parent) { Tag = mark.Tag };
+        volume.Transform.Position = new Vector3(0f, 1f, mark.Z);
+        var v = volume.AddComponent<BoxCollider>();
+        v.IsTrigger = true;
+        v.Size = new Vector3(3f, 2f, mark.Length);
+        volume.SetActive(mark.Active);
+        return volume;
+    }
 
     public TrainController Train { get; }
 
