@@ -96,3 +96,30 @@ public class ShuntingTests
         Assert.False(f.Train.back);
     }
 }
+
+public class TrainSightTests
+{
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(159f, true)]
+    [InlineData(161f, false)]
+    [InlineData(600f, false)]
+    public void The_body_is_drawn_only_while_the_camera_is_near(float distance, bool shown)
+    {
+        var f = new TrafficFixture(false, false, (game, root) =>
+        {
+            var camera = new GameObject(game, "Camera", root.Transform);
+            camera.AddComponent<Camera>();
+            camera.Transform.Position = new System.Numerics.Vector3(distance * 0.6f, 3f, distance * 0.8f);
+            var body = new GameObject(game, "Body", game.Find("Free")!.Transform);
+            game.Find("Free")!.AddComponent<TrainSight>().Body = body;
+        });
+        f.Step(20);
+        Assert.Equal(shown, f.Game.Find("Free/Body")!.ActiveSelf);
+
+        // Coming near shows it again within a look or two.
+        f.Game.Find("Camera")!.Transform.Position = new System.Numerics.Vector3(0f, 3f, 20f);
+        f.Step(16);
+        Assert.True(f.Game.Find("Free/Body")!.ActiveSelf);
+    }
+}
