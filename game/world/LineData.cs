@@ -118,6 +118,9 @@ internal static class LineFileReader
     /// <summary>The widest curve radius: a curve wider than this is a straight written wrongly.</summary>
     public const double MaxRadius = 5000;
 
+    /// <summary>The longest a train of the line waits to leave or stands at a shunting end, in seconds: ten minutes, longer than any run stands.</summary>
+    public const double MaxWait = 600;
+
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static LineFile Read(string text, string file)
@@ -252,7 +255,7 @@ internal static class LineFileReader
             int stood = d.Get("stood").Int();
             if (stood is < 1 or > 6) throw d.Get("stood").Fail("expected a station number from 1 to 6");
             double after = d.Get("after").Number();
-            if (after < 0 || after > 600) throw d.Get("after").Fail("expected 0 to 600 seconds");
+            if (after < 0 || after > MaxWait) throw d.Get("after").Fail($"expected 0 to {MaxWait} seconds");
             departs = new LineDeparture(d.Path, stood, after);
         }
         LineShunt? shunt = null;
@@ -260,7 +263,7 @@ internal static class LineFileReader
         {
             s.Only("from", "to", "dwell");
             double dwell = s.Get("dwell").Number();
-            if (dwell < 1 || dwell > 600) throw s.Get("dwell").Fail("expected 1 to 600 seconds");
+            if (dwell < 1 || dwell > MaxWait) throw s.Get("dwell").Fail($"expected 1 to {MaxWait} seconds");
             shunt = new LineShunt(s.Path, s.Get("from").Number(), s.Get("to").Number(), dwell);
         }
         if (departs is not null && shunt is not null) throw n.Fail("a train either \"departs\" or \"shunt\"s, not both");
