@@ -298,7 +298,8 @@ public sealed class HousouTram : Component
         if (key is not null) key.SetActive(!key.ActiveSelf);
     }
 
-    private void KeyDigit(int d)
+    /// <summary>Keys the digit <paramref name="d"/> (0 to 9), as its button does.</summary>
+    public void KeyDigit(int d)
     {
         if (!nyuryoku)
         {
