@@ -1,6 +1,7 @@
 using Hizawa.Desktop;
 using Hizawa.Engine;
 using Hizawa.Line.Announce;
+using Hizawa.Line.State;
 using Hizawa.Tests.Content;
 
 namespace Hizawa.Tests.Announce;
@@ -99,5 +100,26 @@ public class PanelScriptTests
             GameObject[] signs = [cab.kasi!, cab.test!, cab.kaisou!, cab.hizawa!, cab.mizunomaki!];
             Assert.Equal([sign], signs.Where(s => s.ActiveSelf));
         }
+    }
+}
+
+public class PanelServiceTests
+{
+    /// <summary>launch → the code set up and the first announcement step: each scene's direction and start.</summary>
+    [Theory]
+    [InlineData("Loadingsim1", 201, 1)]
+    [InlineData("Loadingsim2", 201, 5)]
+    [InlineData("Loadingsim5", 101, 1)]
+    [InlineData("Loadingsim141", 101, 7)]
+    [InlineData("Loadingsim14", 0, 0)]
+    [InlineData("Loadingsim113", 201, 1)]
+    [InlineData("Loadingsim133", 101, 1)]
+    [InlineData("Loadingsim13", 0, 0)]
+    [InlineData("Loadingsren1", 0, 0)]
+    public void Each_mission_cab_starts_the_panel_on_its_own_service(string launch, int code, int step)
+    {
+        var game = Missions.Launch(launch);
+        Assert.Equal(code, game.Run().HousouTram.num);
+        Assert.Equal(step, game.Scenes.AllComponents<HousouTram>().Single().stationnum);
     }
 }
