@@ -53,9 +53,8 @@ public sealed class MizunomakiToutyaku : Component
     {
         if (Clear is null || !Clear.ActiveSelf || on) return;
         if (Game.Scenes.ActiveSceneName == SceneNames.Sim3 && Game.Store.GetInt(StoreKeys.Sim11) != 1) return;
-        var clip = Variant.Of(kakuritu, sound1, sound2, sound3, sound4, sound5, sound6);
         if (kakuritu < 1 || kakuritu > 6) return;
-        Announcer.PlayOver(audioSource, clip);
+        Announcer.PlayOver(audioSource, Variant.Of(kakuritu, sound1, sound2, sound3, sound4, sound5, sound6));
         on = true;
     }
 }
