@@ -60,6 +60,8 @@ public class MissionSceneTests
         "CabKeys@LocoSet.PowerSlider", "CabKeys@LocoSet.BrakeSlider",
         // The coupling scenes' trains run without a trailing car.
         "StartBerth.Trailer",
+        // The destination panel's announcement clips arrive with the voice recordings; until then it announces nothing.
+        "HousouTram.muon", "HousouTram.sound000", "HousouTram.sound001", "HousouTram.sound1s", "HousouTram.sound1t", "HousouTram.sound2s", "HousouTram.sound2t", "HousouTram.sound3s", "HousouTram.sound3t", "HousouTram.sound4s", "HousouTram.sound4t", "HousouTram.sound5s", "HousouTram.sound5t", "HousouTram.sound6s", "HousouTram.sound6t",
     ];
 
     [Theory]
@@ -146,8 +148,14 @@ public class MissionSceneTests
         var infoButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(info)).ToList();
         Assert.NotEmpty(infoButtons);
         Assert.All(infoButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Menu.stuff>(b.Target));
+        // The destination panel's buttons (two openers, the keypad's twelve, the three announcement keys) work the panel.
+        var panel = game.Find("/Canvas01/HousouPanel")!;
+        var panelButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(panel)).ToList();
+        Assert.Equal(17, panelButtons.Count);
+        Assert.All(panelButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Announce.HousouTram>(b.Target));
         var all = game.Scenes.AllComponents<Button>()
-            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info))
+            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info)
+                && !b.GameObject.IsDescendantOf(panel))
             .ToList();
         // Road vehicles that are there for the run add themselves to the horn button.
         var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
