@@ -132,12 +132,15 @@ public class MissionSceneTests
 
     // Buttons and their bindings: the cab layer's ten buttons (the horn has two bindings, down and up), all working
     // the railcar "/Train"; the freight scene adds the locomotive's five, working "/Freight/Locomotive". The
-    // eleventh, the autopilot's, works the layer's own autopilot.
+    // eleventh, the autopilot's, works the layer's own autopilot. The four view buttons (stand, sit, step out, the
+    // scenic camera) work the layer's views, which pass them on to the live cab, and the scenic camera's own
+    // button works its spot.
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16, 18, 6) : (11, 12, 0);
+        const int views = 5;
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16 + views, 18 + views, 6) : (11 + views, 12 + views, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -156,6 +159,9 @@ public class MissionSceneTests
         Assert.Equal(bindings, bound.Count);
         Assert.Single(bound, b => b.Target is Hizawa.Line.Autopilot.Autopilot { GameObject.Name: "Canvas01" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Autopilot.Autopilot);
+        Assert.Equal(4, bound.Count(b => b.Target is Hizawa.Line.Views.CabViews { GameObject.Name: "Canvas01" }));
+        Assert.Single(bound, b => b.Target is Hizawa.Line.Views.Buttun { GameObject.Name: "Sakura" });
+        bound.RemoveAll(b => b.Target is Hizawa.Line.Views.CabViews or Hizawa.Line.Views.Buttun);
         Assert.All(all, b => Assert.NotEmpty(b.OnClick.Concat(b.OnDown)));
         Assert.Equal(locomotiveBindings, bound.Count(b => b.Target.GameObject.Transform.Path == "Freight/Locomotive"));
         Assert.All(bound, b => Assert.Contains(b.Target.GameObject.Transform.Path, new[] { "Train", "Freight/Locomotive" }));
