@@ -27,6 +27,9 @@ public sealed class Kamera1 : Component
     /// <summary>Speed above which the train counts as running: the outside view is not offered.</summary>
     public const float Creep = 0.001f;
 
+    /// <summary>Degrees the seated view turns or pitches per pixel of a drag over the open view (the mouse).</summary>
+    public const float DragRate = 0.15f;
+
     /// <summary>Seated eye point.</summary>
     public static readonly Vector3 Seated = new(0f, 0.7f, 1f);
 
@@ -88,6 +91,9 @@ public sealed class Kamera1 : Component
 
     private enum Side { None, Left, Right }
 
+    // A finger (the mouse) that went down over the open view, not over a control: it drags the seated view.
+    private bool _dragging;
+
     /// <summary>Seated view.</summary>
     public void TappedIsu()
     {
@@ -147,7 +153,9 @@ public sealed class Kamera1 : Component
 
         float dt = Game.Time.DeltaTime;
         var (h, v) = Axes();
-        if (tati is { ActiveSelf: true }) SeatedLook(h, v, dt);
+        bool seated = tati is { ActiveSelf: true };
+        DragLook(seated);
+        if (seated) SeatedLook(h, v, dt);
         else if (!Walk(h, v, dt)) return;
         PlaceFrame();
     }
@@ -194,6 +202,22 @@ public sealed class Kamera1 : Component
         if (v > 0.5f) xx = Math.Clamp(xx - TurnRate * dt, -PitchLimit, PitchLimit);
         else if (v < -0.5f) xx = Math.Clamp(xx + TurnRate * dt, -PitchLimit, PitchLimit);
         Transform.LocalEulerAngles = new Vector3(xx, yy, 0f);
+    }
+
+    // Seated, a drag over the open view turns and pitches the head as the pointer goes (right: right, up: up).
+    private void DragLook(bool seated)
+    {
+        var input = Game.Input;
+        if (!seated || input.TouchCount != 1)
+        {
+            _dragging = false;
+            return;
+        }
+        var touch = input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began) _dragging = Game.UI.HitTest(touch.Position) is null;
+        if (!_dragging || touch.Phase != TouchPhase.Moved) return;
+        yy += touch.DeltaPosition.X * DragRate;
+        xx = Math.Clamp(xx + touch.DeltaPosition.Y * DragRate, -PitchLimit, PitchLimit);
     }
 
     // Step 5: standing or outside, the stick turns and walks, held inside the cab or on the platform. False
