@@ -341,7 +341,8 @@ public class MissionSceneTests
         float focal = size[1] / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         foreach (var rim in new[] { Vector3.Zero, new(0.045f, 0f, 0f), new(-0.045f, 0f, 0f), new(0f, 0.045f, 0f), new(0f, -0.045f, 0f) })
         {
-            var seen = camera.Transform.InverseTransformPoint(meter.TransformPoint(rim));
+            // In the camera's own axes: its view frame may stretch positions, never the view itself.
+            var seen = Vector3.Transform(meter.TransformPoint(rim) - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
             Assert.True(seen.Z > 0.05f, $"{launch}: the speedometer is behind the camera ({seen})");
             var point = new PointF(size[0] / 2f + seen.X / seen.Z * focal, size[1] / 2f - seen.Y / seen.Z * focal);
             Assert.True(point.X > 0 && point.X < size[0] && point.Y > 0 && point.Y < size[1], $"{launch}: the speedometer at {point} is off the screen");

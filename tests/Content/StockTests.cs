@@ -410,7 +410,7 @@ public class StockTests
         protected override void OnCollisionEnter(Collider other) => Touched.Add(other.GameObject.Name);
     }
 
-    private sealed class Overlay(IContentSource top, IContentSource under) : IContentSource
+    internal sealed class Overlay(IContentSource top, IContentSource under) : IContentSource
     {
         public string? ReadText(string relativePath) => top.ReadText(relativePath) ?? under.ReadText(relativePath);
 
