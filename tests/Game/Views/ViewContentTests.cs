@@ -185,6 +185,40 @@ public class ViewContentTests
     // A world point in the camera's own axes (its view frame may stretch positions, never the view itself).
     private static Vector3 Seen(Transform eye, Vector3 world) => Vector3.Transform(world - eye.Position, Quaternion.Inverse(eye.Rotation));
 
+    [Fact]
+    public void The_script_runner_drives_the_views()
+    {
+        string output = Hizawa.Tests.Content.Missions.Script("""
+            mission Loadingsim2
+            step 3
+            call Kamera1.TappedTati
+            expect Kamera1.yy == 0
+            expect active.Canvas01/siten/isu == true
+            expect active.Canvas01/siten/sotobuttun == true
+            call Kamera1.Tappedsoto
+            step 1
+            expect Kamera1.RightHome == true
+            expect Kamera1.soto == true
+            expect Kamera1.yy == 180
+            call Kamera1.TappedIsu
+            expect Kamera1.yy == 0
+            call Buttun.Tosakura
+            expect active.Canvas01 == false
+            call Buttun.Fromsakura
+            expect active.Canvas01 == true
+            call DriveController.TappedCamera
+            step 1
+            expect TrainCameraController.horizontalAngle == 0
+            mission Loadingsim6
+            step 2
+            call DriveController.TappedCamera @Train
+            call Kamera1.TappedTati @Train/Cab/View/DriveCamera
+            call DriveController.TappedCamera @Train
+            expect active.Canvas01/siten/isu == true
+            """);
+        Assert.Contains("11 passed, 0 failed", output);
+    }
+
     private static IEnumerable<Vector3> Corners(float x0, float x1, float z0, float z1) =>
         [new(x0, 0.8f, z0), new(x1, 0.8f, z0), new(x0, 0.8f, z1), new(x1, 0.8f, z1)];
 
