@@ -160,7 +160,7 @@ public sealed class Kamera1 : Component
         PlaceFrame();
     }
 
-    // Step 2: while standing still, each stop area the train stands in sets its platform side.
+    // While standing still, each stop area the train stands in sets its platform side.
     private void PlatformSide(DriveControllerFacts drive)
     {
         if (drive.myspeed != 0f) return;
@@ -176,7 +176,7 @@ public sealed class Kamera1 : Component
         }
     }
 
-    // Step 3: the outside button only while standing still in a stop area; creeping ends the outside view.
+    // The outside button only while standing still in a stop area; creeping ends the outside view.
     private void OutsideButton(DriveControllerFacts drive)
     {
         bool inStopArea = false;
@@ -194,7 +194,7 @@ public sealed class Kamera1 : Component
         else if (!soto) Show(sotobuttun, true);
     }
 
-    // Step 4: seated, the stick turns and pitches the head; the eye stays put.
+    // Seated, the stick turns and pitches the head; the eye stays put.
     private void SeatedLook(float h, float v, float dt)
     {
         if (h > 0.5f) yy += TurnRate * dt;
@@ -220,7 +220,7 @@ public sealed class Kamera1 : Component
         xx = Math.Clamp(xx + touch.DeltaPosition.Y * DragRate, -PitchLimit, PitchLimit);
     }
 
-    // Step 5: standing or outside, the stick turns and walks, held inside the cab or on the platform. False
+    // Standing or outside, the stick turns and walks, held inside the cab or on the platform. False
     // when the outside view has just ended: the camera stays where it is, on the platform, for this frame.
     private bool Walk(float h, float v, float dt)
     {
