@@ -78,6 +78,7 @@ public class ViewContentTests
     [InlineData("Loadingsim1", "日沢", 1, "L")]
     [InlineData("Loadingsim2", "坂深", 3, "R")]
     [InlineData("Loadingsim6", "坂深", 3, "R")]
+    [InlineData("Loadingsren1", "日沢野田", 2, "L")]     // down, turned on the line
     public void Stepping_out_at_a_station_puts_the_camera_on_its_platform(string launch, string station, int number, string side)
     {
         var game = Hizawa.Tests.Content.Missions.Launch(launch);
