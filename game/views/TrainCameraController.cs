@@ -8,7 +8,8 @@ namespace Hizawa.Line.Views;
 /// <summary>
 /// The outside camera's pivot: one finger (the mouse) dragged across the screen turns it about the vertical
 /// axis; the far clipping distance follows the stored quality. The mouse wheel (the input axis
-/// <see cref="ZoomAxis"/>) brings the camera nearer the pivot or takes it further away, within limits.
+/// <see cref="ZoomAxis"/>) brings the camera nearer the pivot or takes it further away, within limits, and the
+/// keys and the gamepad's stick that turn the cab views (<see cref="TurnAxis"/>) turn the pivot too.
 /// </summary>
 public sealed class TrainCameraController : Component
 {
@@ -29,6 +30,12 @@ public sealed class TrainCameraController : Component
 
     /// <summary>Input axis read for zooming: positive brings the camera nearer. Empty for none.</summary>
     public string ZoomAxis = InputNames.Zoom;
+
+    /// <summary>Input axis that turns the pivot from the keys or a stick. Empty for none.</summary>
+    public string TurnAxis = InputNames.LookX;
+
+    /// <summary>Degrees a second the turn axis turns the pivot at full travel.</summary>
+    public float TurnRate = 90f;
 
     /// <summary>Distance from the pivot change per unit of the zoom axis, as a fraction of the distance.</summary>
     public float ZoomStep = 0.12f;
@@ -61,6 +68,7 @@ public sealed class TrainCameraController : Component
     {
         Zoom();
         var input = Game.Input;
+        if (TurnAxis.Length > 0 && input.GetAxis(TurnAxis) is var turn and not 0f) Transform.TurnAboutVertical(turn * TurnRate * Game.Time.DeltaTime);
         if (this.Run().PointController.PointDown || input.TouchCount != 1) return;
         var touch = input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began) beforePoint = touch.Position;

@@ -111,5 +111,17 @@ public class OutsideCameraTests
         Assert.Equal(-1f, direction.Z, 1e-5f);
     }
 
+    [Fact]
+    public void The_turn_keys_go_round_the_train_at_their_own_rate()
+    {
+        var o = new Orbit();
+        o.Game.Input.SetAxis(InputNames.LookX, -1f);
+        o.Game.Step(60);
+        Assert.Equal(Wrap(-90f), o.Heading, 0.05f);
+        o.Game.Input.SetAxis(InputNames.LookX, 0f);
+        o.Game.Step(60);
+        Assert.Equal(Wrap(-90f), o.Heading, 0.05f);
+    }
+
     private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }
