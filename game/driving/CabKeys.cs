@@ -29,6 +29,9 @@ public sealed class CabKeys : Component
     /// <summary>The camera button.</summary>
     public Button? CameraButton;
 
+    /// <summary>The destination keypad: while it is open the horn keys are left to it (Enter confirms a code there).</summary>
+    public GameObject? KeypadPanel;
+
     /// <summary>Gamepad lever axis: full forward is the top power notch, full back the emergency brake.</summary>
     public string LeverAxis = "Lever";
 
@@ -71,7 +74,7 @@ public sealed class CabKeys : Component
         if (input.WasPressed("AtsConfirm")) Click(AtsButton);
         if (input.WasPressed("Camera")) Click(CameraButton);
 
-        bool horn = input.IsHeld("Horn");
+        bool horn = input.IsHeld("Horn") && KeypadPanel is not { ActiveInHierarchy: true };
         if (horn != _hornHeld && HornButton is not null && Usable(HornButton))
         {
             foreach (var b in horn ? HornButton.OnDown : HornButton.OnUp) b.Invoke();

@@ -11,8 +11,29 @@ public static class InputNames
     [
         "PowerUp", "PowerDown", "BrakeUp", "BrakeDown", "NotchUp", "NotchDown", "Emergency",
         "DirectionForward", "DirectionReverse", "Horn", "AtsConfirm", "Camera", "Autopilot", "Pause",
+        "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9",
+        "DigitOK", "DigitNO", "DestinationKeypad", "Announce", "AnnounceBack", "AnnouncePass",
+        Stand, Outside, Scenic,
     ]);
 
     /// <summary>Axes, from -1 to 1.</summary>
-    public static IReadOnlyList<string> Axes { get; } = Array.AsReadOnly<string>(["Lever"]);
+    public static IReadOnlyList<string> Axes { get; } = Array.AsReadOnly<string>(["Lever", LookX, LookY]);
+
+    /// <summary>Cab views: stand up, or sit down again.</summary>
+    public const string Stand = "Stand";
+
+    /// <summary>Cab views: step out onto the platform.</summary>
+    public const string Outside = "Outside";
+
+    /// <summary>To the scenic camera and back.</summary>
+    public const string Scenic = "Scenic";
+
+    /// <summary>Cab views: turn left (-1) or right (+1); the on-screen stick writes it too.</summary>
+    public const string LookX = "LookX";
+
+    /// <summary>Cab views: look up or walk forward (+1), look down or walk back (-1); the on-screen stick writes it too.</summary>
+    public const string LookY = "LookY";
+
+    /// <summary>The outside camera's zoom, written by the mouse wheel (notches this frame, nearer positive); not bindable.</summary>
+    public const string Zoom = "Zoom";
 }

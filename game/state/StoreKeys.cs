@@ -32,6 +32,9 @@ public static class StoreKeys
     /// <summary>Any value but 0 keeps the automatic station announcements silent.</summary>
     public const string Housou = "Housou";
 
+    /// <summary>Any value but 0 hides the captions of the announcements; never written reads 0, captions shown.</summary>
+    public const string CaptionsOff = "CaptionsOff";
+
     /// <summary>Weather: 0 clear, 1 rain, 2 sunshower, 3 cloudy.</summary>
     public const string Weather = "Weather";
 

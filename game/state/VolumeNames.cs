@@ -59,6 +59,18 @@ public static class VolumeNames
     /// <summary>Names of the stations' stop areas, station 1 first.</summary>
     public static IReadOnlyList<string> StopAreas { get; } = Array.AsReadOnly<string>(["010101", "020202", "030303", "040404", "050505", "060606"]);
 
+    /// <summary>Announcement volume: the opening announcement of a run from 水巻.</summary>
+    public const string OpeningFromMizunomaki = "000";
+
+    /// <summary>Announcement volume: the opening announcement of a run from 日沢.</summary>
+    public const string OpeningFromHizawa = "001";
+
+    /// <summary>Announcement volumes on leaving towards station 1 … 6 ("1s" … "6s"), station 1 first.</summary>
+    public static IReadOnlyList<string> LeavingTowards { get; } = Array.AsReadOnly<string>(["1s", "2s", "3s", "4s", "5s", "6s"]);
+
+    /// <summary>Announcement volumes on approaching station 1 … 6 ("1t" … "6t"), station 1 first.</summary>
+    public static IReadOnlyList<string> Reaching { get; } = Array.AsReadOnly<string>(["1t", "2t", "3t", "4t", "5t", "6t"]);
+
     /// <summary>Name of a stop-limit marker.</summary>
     public const string StopLimit = "0000";
 

@@ -1,5 +1,6 @@
 using Hizawa.Engine;
 using Hizawa.Line.Ads.House;
+using Hizawa.Line.Announce;
 using Hizawa.Line.State;
 
 namespace Hizawa.Desktop;
@@ -39,6 +40,7 @@ public static class GameFactory
         });
         game.Shared.Register(new RunState());
         game.Shared.Register(BuildSettings.Load(content));
+        game.Shared.Register(AnnounceTexts.Load(content));
         ads.Attach(game);
         return game;
     }

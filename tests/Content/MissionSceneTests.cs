@@ -60,6 +60,8 @@ public class MissionSceneTests
         "CabKeys@LocoSet.PowerSlider", "CabKeys@LocoSet.BrakeSlider",
         // The coupling scenes' trains run without a trailing car.
         "StartBerth.Trailer",
+        // The destination panel's announcement clips arrive with the voice recordings; until then it announces nothing.
+        "HousouTram.muon", "HousouTram.sound000", "HousouTram.sound001", "HousouTram.sound1s", "HousouTram.sound1t", "HousouTram.sound2s", "HousouTram.sound2t", "HousouTram.sound3s", "HousouTram.sound3t", "HousouTram.sound4s", "HousouTram.sound4t", "HousouTram.sound5s", "HousouTram.sound5t", "HousouTram.sound6s", "HousouTram.sound6t",
     ];
 
     [Theory]
@@ -132,12 +134,15 @@ public class MissionSceneTests
 
     // Buttons and their bindings: the cab layer's ten buttons (the horn has two bindings, down and up), all working
     // the railcar "/Train"; the freight scene adds the locomotive's five, working "/Freight/Locomotive". The
-    // eleventh, the autopilot's, works the layer's own autopilot.
+    // eleventh, the autopilot's, works the layer's own autopilot. The four view buttons (stand, sit, step out, the
+    // scenic camera) work the layer's views, which pass them on to the live cab, and the scenic camera's own
+    // button works its spot.
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16, 18, 6) : (11, 12, 0);
+        const int views = 5;
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16 + views, 18 + views, 6) : (11 + views, 12 + views, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -146,8 +151,14 @@ public class MissionSceneTests
         var infoButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(info)).ToList();
         Assert.NotEmpty(infoButtons);
         Assert.All(infoButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Menu.stuff>(b.Target));
+        // The destination panel's buttons (two openers, the keypad's twelve, the three announcement keys) work the panel.
+        var panel = game.Find("/Canvas01/HousouPanel")!;
+        var panelButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(panel)).ToList();
+        Assert.Equal(17, panelButtons.Count);
+        Assert.All(panelButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Announce.HousouTram>(b.Target));
         var all = game.Scenes.AllComponents<Button>()
-            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info))
+            .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info)
+                && !b.GameObject.IsDescendantOf(panel))
             .ToList();
         // Road vehicles that are there for the run add themselves to the horn button.
         var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
@@ -156,6 +167,9 @@ public class MissionSceneTests
         Assert.Equal(bindings, bound.Count);
         Assert.Single(bound, b => b.Target is Hizawa.Line.Autopilot.Autopilot { GameObject.Name: "Canvas01" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Autopilot.Autopilot);
+        Assert.Equal(4, bound.Count(b => b.Target is Hizawa.Line.Views.CabViews { GameObject.Name: "Canvas01" }));
+        Assert.Single(bound, b => b.Target is Hizawa.Line.Views.Buttun { GameObject.Name: "Sakura" });
+        bound.RemoveAll(b => b.Target is Hizawa.Line.Views.CabViews or Hizawa.Line.Views.Buttun);
         Assert.All(all, b => Assert.NotEmpty(b.OnClick.Concat(b.OnDown)));
         Assert.Equal(locomotiveBindings, bound.Count(b => b.Target.GameObject.Transform.Path == "Freight/Locomotive"));
         Assert.All(bound, b => Assert.Contains(b.Target.GameObject.Transform.Path, new[] { "Train", "Freight/Locomotive" }));
@@ -335,7 +349,8 @@ public class MissionSceneTests
         float focal = size[1] / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         foreach (var rim in new[] { Vector3.Zero, new(0.045f, 0f, 0f), new(-0.045f, 0f, 0f), new(0f, 0.045f, 0f), new(0f, -0.045f, 0f) })
         {
-            var seen = camera.Transform.InverseTransformPoint(meter.TransformPoint(rim));
+            // In the camera's own axes: its view frame may stretch positions, never the view itself.
+            var seen = Vector3.Transform(meter.TransformPoint(rim) - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
             Assert.True(seen.Z > 0.05f, $"{launch}: the speedometer is behind the camera ({seen})");
             var point = new PointF(size[0] / 2f + seen.X / seen.Z * focal, size[1] / 2f - seen.Y / seen.Z * focal);
             Assert.True(point.X > 0 && point.X < size[0] && point.Y > 0 && point.Y < size[1], $"{launch}: the speedometer at {point} is off the screen");

@@ -141,7 +141,7 @@ public class StockTests
         game.Step();
         var root = game.Find("Train")!;
         var cab = root.Transform.Find("Cab")!;
-        var eye = cab.Find("DriveCamera")!;
+        var eye = cab.Find("View/DriveCamera")!;
         Assert.Equal(new Vector3(0f, 0.7f, 1f), eye.LocalPosition);
         var camera = eye.GameObject.GetComponent<Camera>()!;
         Assert.Same(camera, Cameras.Active(game));
@@ -300,7 +300,7 @@ public class StockTests
         // Placed first, so that a camera of theirs would win among equals.
         var game = Load(Placed(prefab, "Other", CarAt + 30f), Placed("kiha2", "Train", CarAt));
         game.Step();
-        Assert.Same(game.Find("Train/Cab/DriveCamera")!.GetComponent<Camera>(), Cameras.Active(game));
+        Assert.Same(game.Find("Train/Cab/View/DriveCamera")!.GetComponent<Camera>(), Cameras.Active(game));
     }
 
     // --- fixture ------------------------------------------------------------------------------------
@@ -410,7 +410,7 @@ public class StockTests
         protected override void OnCollisionEnter(Collider other) => Touched.Add(other.GameObject.Name);
     }
 
-    private sealed class Overlay(IContentSource top, IContentSource under) : IContentSource
+    internal sealed class Overlay(IContentSource top, IContentSource under) : IContentSource
     {
         public string? ReadText(string relativePath) => top.ReadText(relativePath) ?? under.ReadText(relativePath);
 

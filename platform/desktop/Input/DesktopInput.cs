@@ -15,6 +15,7 @@ public sealed class DesktopInput
     private readonly MouseFinger _mouse = new();
     private readonly InputMapper _mapper;
     private readonly RaylibDevices _devices = new();
+    private bool _wheelTurned;
 
     /// <summary>An input feed over the given bindings.</summary>
     public DesktopInput(InputBindings bindings) => _mapper = new InputMapper(bindings);
@@ -40,6 +41,10 @@ public sealed class DesktopInput
                 case FingerEventKind.Cancel: game.Input.PointerCancel(); break;
             }
         }
+        // The wheel's notches of this frame zoom the outside camera (turned away from the player: nearer).
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f || _wheelTurned) game.Input.SetAxis(InputNames.Zoom, wheel);
+        _wheelTurned = wheel != 0f;
         _devices.Refresh();
         _mapper.Update(_devices, game.Input);
     }

@@ -200,6 +200,9 @@ public sealed class FileStore : IStore, IDisposable
             }
             else if (fromCopies > 0)
             {
+                // A copy that does not own the store reads while the owner may be saving: a backup written a moment
+                // after the store file was read is newer than it, and nothing is missing. The owner repairs what is.
+                if (!owner) return;
                 var what = main.Bytes is null ? "is missing" : "lacks keys its copies hold";
                 _log.Write($"store: {FilePath} {what}; took {fromCopies} keys from {string.Join(", ", copies.Skip(1).Where(c => c.Keys > 0).Select(c => c.Path))}{notes}");
             }

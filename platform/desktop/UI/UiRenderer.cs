@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hizawa.Engine;
+using Hizawa.Line.Announce;
 using Raylib_cs;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -24,6 +25,7 @@ public sealed class UiRenderer : IUiSurface
     private readonly UiTextures _textures;
     private readonly UiPainter _painter;
     private readonly NoticePainter _notices;
+    private readonly CaptionPainter _captions;
     private readonly List<string> _texts = [];
     private UiFrame _current = new();
     private UiFrame _shown = new();
@@ -38,6 +40,7 @@ public sealed class UiRenderer : IUiSurface
         _textures = new UiTextures(content);
         _painter = new UiPainter(this, log);
         _notices = new NoticePainter(this);
+        _captions = new CaptionPainter(this);
     }
 
     /// <summary>The content the renderer reads fonts and sprites from.</summary>
@@ -55,10 +58,13 @@ public sealed class UiRenderer : IUiSurface
             if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
+        var captions = Captions.Of(game).Lines(game);
+        _texts.AddRange(captions);
         Fonts.BeginFrame(_texts);
         _current.Clear();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         _painter.Paint(game.UI);
+        _captions.Paint(captions, width, height);
         _notices.Paint(notices, width, height);
         Fonts.FlushLog();
         _current.Stamp = ((long)Fonts.Version << 32) ^ ((long)width << 16) ^ height;

@@ -5,6 +5,12 @@ public interface IClipLibrary
 {
     /// <summary>The clip of that name, or null when there is none.</summary>
     AudioClip? Get(string name);
+
+    /// <summary>
+    /// The clip a scene names: as <see cref="Get"/>, except that a library reading content gives silence (with a
+    /// log line) for a file that is not there, so a missing sound never stops a scene from loading.
+    /// </summary>
+    AudioClip? Named(string name) => Get(name);
 }
 
 /// <summary>
@@ -29,6 +35,18 @@ public sealed class ClipLibrary : IClipLibrary
     {
         _content = content;
         _log = log;
+    }
+
+    /// <inheritdoc />
+    /// <remarks>A name with no content file gives a tenth of a second of silence and one log line naming the file.</remarks>
+    public AudioClip? Named(string name)
+    {
+        var clip = Get(name);
+        if (clip is not null || _content is null || name.Length == 0) return clip;
+        _log?.Write($"sound: {_content.Describe(PathOf(name))}: no such file; it plays as silence");
+        clip = Silence(name);
+        _clips[name] = clip;
+        return clip;
     }
 
     /// <summary>The content path a clip name is read from.</summary>
@@ -59,10 +77,12 @@ public sealed class ClipLibrary : IClipLibrary
         {
             string problem = e is ContentException ? e.Message : $"{_content.Describe(path)}: {e.Message}";
             _log?.Write($"sound: {problem}; it plays as silence");
-            clip = AudioClip.FromSamples(name, new float[SilenceRate / 10], SilenceRate);
+            clip = Silence(name);
         }
         // Misses are remembered too: content does not change while the game runs.
         _clips[name] = clip;
         return clip;
     }
+
+    private static AudioClip Silence(string name) => AudioClip.FromSamples(name, new float[SilenceRate / 10], SilenceRate);
 }

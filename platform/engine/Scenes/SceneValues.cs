@@ -36,7 +36,7 @@ public sealed class SceneValues
     /// <summary>Converters for the engine's own types.</summary>
     public SceneValues()
     {
-        AddNamedAsset(typeof(AudioClip), (name, ctx) => ctx.Game.Clips.Get(name));
+        AddNamedAsset(typeof(AudioClip), (name, ctx) => ctx.Game.Clips.Named(name));
         AddNamedAsset(typeof(Material), (name, ctx) => ctx.Game.Materials.Get(name));
         Add(typeof(OperationBinding), Binding);
     }

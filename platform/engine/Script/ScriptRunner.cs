@@ -66,10 +66,9 @@ public sealed class ScriptRunner
         {
             string line = lines[i].Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             _running = (i + 1, line);
             IEnumerable<int> steps;
-            try { steps = Command(words, line, i + 1); }
+            try { steps = Command(ScriptValues.Words(line), line, i + 1); }
             catch (Exception ex) when (ex is ScriptException or SceneLoadException or ArgumentException or TargetInvocationException)
             {
                 Error(i + 1, line, ex);
@@ -272,8 +271,9 @@ public sealed class ScriptRunner
         }
         foreach (var name in names.Skip(1))
         {
-            if (value is null || !ScriptValues.TryGetMember(value, name, out value))
-                throw new ScriptException($"cannot read '{name}' of '{owner}.{path}'");
+            if (value is not null && ScriptValues.TryGetMember(value, name, out var member)) value = member;
+            else if (ScriptValues.ComponentNamed(value, name) is { } component) value = component;
+            else throw new ScriptException($"cannot read '{name}' of '{owner}.{path}'");
         }
         return value;
     }

@@ -18,6 +18,7 @@ public static class ScriptValues
         Vector2 v => $"({Format(v.X)}, {Format(v.Y)})",
         Vector3 v => $"({Format(v.X)}, {Format(v.Y)}, {Format(v.Z)})",
         GameObject o => o.ToString(),
+        Text t => t.Value,
         Component c => $"{c.GameObject}#{c.GetType().Name}",
         _ => value.ToString() ?? "",
     };
@@ -41,6 +42,44 @@ public static class ScriptValues
             ">=" => order >= 0,
             _ => throw new ScriptException($"unknown comparison '{op}' (use == != < <= > >=)"),
         };
+    }
+
+    /// <summary>
+    /// The words of a script line, split at white space; a word in double quotes keeps its spaces and may be empty
+    /// (<c>expect Panel.maintext == "    &lt;0201&gt;"</c>, <c>== ""</c>).
+    /// </summary>
+    public static string[] Words(string line)
+    {
+        var words = new List<string>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            if (line[i] == '"')
+            {
+                int end = line.IndexOf('"', i + 1);
+                if (end < 0) throw new ScriptException("a quoted text is not closed");
+                words.Add(line[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            words.Add(line[start..i]);
+        }
+        return [.. words];
+    }
+
+    /// <summary>The component of that type name on an object, or on a component's object; null when there is none.</summary>
+    public static Component? ComponentNamed(object? value, string typeName)
+    {
+        var obj = value switch
+        {
+            GameObject o => o,
+            Component c => c.GameObject,
+            _ => null,
+        };
+        return obj?.Components.FirstOrDefault(c => c.GetType().Name == typeName);
     }
 
     /// <summary>A public field or property of an object by name, or false when it has none.</summary>
