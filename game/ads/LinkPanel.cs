@@ -60,6 +60,9 @@ public sealed class LinkPanel : Component
     /// <summary>The post panel's line once the text is on the clipboard.</summary>
     public const string Copied = "コピーしました\nCopied to the clipboard.";
 
+    // Reference pixels: inside the narrowest supported window (a square one is 720 wide).
+    private const float PanelWidth = 640;
+
     private GameObject _face = null!;
     private Image _backdrop = null!;
     private Image _faceImage = null!;
@@ -152,6 +155,8 @@ public sealed class LinkPanel : Component
         _body.FontSize = post ? 26 : 24;
         _copy.SetActive(post);
         _close.SetActive(post);
+        // The notice has no controls row.
+        _face.GetComponent<UIRect>()!.Size = new(PanelWidth, post ? 400 : 330);
         // The notice closes by a tap anywhere, the post only by a tap beside it.
         _faceImage.RaycastTarget = post;
         _backdrop.GameObject.SetActive(true);
@@ -165,8 +170,7 @@ public sealed class LinkPanel : Component
         _backdrop.RaycastTarget = true;
         backdrop.AddComponent<Button>().OnClick.Add(OperationBinding.Resolve(root, nameof(Close), null));
 
-        // 640 reference pixels wide: inside the narrowest supported window (a square one is 720 wide).
-        _face = Ui.Element(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640, 400));
+        _face = Ui.Element(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(PanelWidth, 400));
         _faceImage = Ui.Fill(_face, new Vector4(0.07f, 0.09f, 0.13f, 0.96f), "panel");
         var title = Ui.Box(_face, "Title", 24, 16, 592, 76, null);
         _title = Ui.Label(title, "Caption", "", 28, TextAlign.MiddleCentre, Vector4.One);
