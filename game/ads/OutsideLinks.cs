@@ -13,8 +13,8 @@ public static class OutsideLinks
 {
     private static readonly string[] PostKeys = ["text", "hashtags", "url"];
 
-    // Host names set aside for examples and for names that can never resolve: a host with any of these labels,
-    // or ending in one of the reserved top-level names, is no page of the maker's.
+    // Host names set aside for examples and for names that can never resolve: a host with the label "example"
+    // anywhere, or ending in one of the reserved top-level names, is no page of the maker's.
     private const string ExampleLabel = "example";
     private static readonly string[] ReservedTopLevel = ["invalid", "test", "localhost", "example"];
 
