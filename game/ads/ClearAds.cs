@@ -10,7 +10,8 @@ namespace Hizawa.Line.Ads;
 /// The end of a mission run: prepares a full-screen advert once the run has ended, and when the control bound to
 /// <see cref="GameOver"/> is tapped returns to the mission's menu scene about 2.2 seconds later, counts the
 /// return in "ads" and shows one full-screen advert, the two networks taking turns to be tried first. Also
-/// builds and opens the shared result post (<see cref="Tweet"/>) and the maker's games page (<see cref="OpenPIMSA"/>).
+/// builds the shared result post, shows it to copy and opens it (<see cref="Tweet"/>), and opens the maker's games page
+/// (<see cref="OpenPIMSA"/>); a page the build has only a placeholder for is reported on screen instead (<see cref="LinkPanel"/>).
 /// </summary>
 public sealed class ClearAds : Component
 {
@@ -77,7 +78,7 @@ public sealed class ClearAds : Component
         if (time < 1) time = 1;
     }
 
-    /// <summary>Builds the shared result post, logs it and opens it in the browser.</summary>
+    /// <summary>Builds the shared result post, logs it, shows its text with a copy control and opens it in the browser when the build has a post page.</summary>
     public void Tweet()
     {
         SetLabels(Game.Scenes.ActiveSceneName, Game.Store);
@@ -88,12 +89,16 @@ public sealed class ClearAds : Component
         string post = settings.Get(AdSettings.PostAddress);
         url = post + "?text=" + text + "&hashtags=" + Hashtags + "&url=" + store;
         Game.Log.Write($"ClearAds: post {url}");
+        // The post is shown on screen, to copy, whether or not its page can be opened: the copy works offline and in
+        // a build whose post page is a placeholder.
         // Each value is encoded on its own, so no label text can break the query apart.
-        OutsideLinks.Open(Game, post + ShareQuery.Build(("text", text), ("hashtags", Hashtags), ("url", store)));
+        bool opened = OutsideLinks.PostConfigured(settings)
+            && OutsideLinks.Open(Game, post + ShareQuery.Build(("text", text), ("hashtags", Hashtags), ("url", store)));
+        LinkPanel.Of(Game).ShowPost(text, opened);
     }
 
-    /// <summary>Opens the maker's games page in the browser.</summary>
-    public void OpenPIMSA() => OutsideLinks.Open(Game, this.Settings().Get(AdSettings.GamesPage));
+    /// <summary>Opens the maker's games page in the browser, or says on screen that this build has none.</summary>
+    public void OpenPIMSA() => OutsideLinks.OpenSetting(Game, AdSettings.GamesPage);
 
     /// <summary>The post's "text" value for the three labels and the total score.</summary>
     public static string PostText(string syubetu, string syaryou, string dia, string score) =>

@@ -29,6 +29,18 @@ public sealed class CabKeys : Component
     /// <summary>The camera button.</summary>
     public Button? CameraButton;
 
+    /// <summary>The left doors' open button (hidden while that side is open, so the key then does nothing, as a finger could not).</summary>
+    public Button? LeftOpenButton;
+
+    /// <summary>The left doors' close button.</summary>
+    public Button? LeftCloseButton;
+
+    /// <summary>The right doors' open button.</summary>
+    public Button? RightOpenButton;
+
+    /// <summary>The right doors' close button.</summary>
+    public Button? RightCloseButton;
+
     /// <summary>The destination keypad: while it is open the horn keys are left to it (Enter confirms a code there).</summary>
     public GameObject? KeypadPanel;
 
@@ -73,6 +85,10 @@ public sealed class CabKeys : Component
         if (input.WasPressed("DirectionForward")) Click(ReverseButton);
         if (input.WasPressed("AtsConfirm")) Click(AtsButton);
         if (input.WasPressed("Camera")) Click(CameraButton);
+        if (input.WasPressed("LeftDoorOpen")) Click(LeftOpenButton);
+        if (input.WasPressed("LeftDoorClose")) Click(LeftCloseButton);
+        if (input.WasPressed("RightDoorOpen")) Click(RightOpenButton);
+        if (input.WasPressed("RightDoorClose")) Click(RightCloseButton);
 
         bool horn = input.IsHeld("Horn") && KeypadPanel is not { ActiveInHierarchy: true };
         if (horn != _hornHeld && HornButton is not null && Usable(HornButton))

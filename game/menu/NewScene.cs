@@ -1,6 +1,7 @@
 #pragma warning disable IDE1006 // the game's own names
 using System.Reflection;
 using Hizawa.Engine;
+using Hizawa.Line.Ads;
 using Hizawa.Line.State;
 using S = Hizawa.Line.State.SceneNames;
 
@@ -377,16 +378,16 @@ public sealed class NewScene : Component
     /// <summary>Hides the notice <see cref="Muridesu"/>.</summary>
     public void TappedMuridesu() => Muridesu?.SetActive(false);
 
-    /// <summary>Opens the maker's page on the social network.</summary>
+    /// <summary>Opens the maker's page on the social network, or says on screen that this build has none.</summary>
     public void Opentwitter() => Open(BuildSettings.MakerSocialPage);
 
-    /// <summary>Opens the maker's web site.</summary>
+    /// <summary>Opens the maker's web site, or says on screen that this build has none.</summary>
     public void OpenPIMSA() => Open(BuildSettings.MakerWebSite);
 
-    /// <summary>Opens the video page.</summary>
+    /// <summary>Opens the video page, or says on screen that this build has none.</summary>
     public void YoutubeMovie() => Open(BuildSettings.VideoPage);
 
-    private void Open(string settingKey) => Game.Device.Browser.Open(BuildSettings.Of(Game).Get(settingKey));
+    private void Open(string settingKey) => OutsideLinks.OpenSetting(Game, settingKey);
 
     private void Tap(string launch)
     {

@@ -14,6 +14,7 @@ public static class InputNames
         "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9",
         "DigitOK", "DigitNO", "DestinationKeypad", "Announce", "AnnounceBack", "AnnouncePass",
         Stand, Outside, Scenic,
+        "LeftDoorOpen", "LeftDoorClose", "RightDoorOpen", "RightDoorClose",
     ]);
 
     /// <summary>Axes, from -1 to 1.</summary>

@@ -55,7 +55,7 @@ public sealed class RunSetup : IDisposable
         try
         {
             Device = kind == RunKind.Window
-                ? new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(Log), Log)
+                ? new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(Log), Log, new SystemClipboard())
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
             IAdTimer? adTimer = kind == RunKind.Window && cl.Screenshot is null ? new ThreadAdTimer() : null;
             Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);

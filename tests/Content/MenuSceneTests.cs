@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Reflection;
 using Hizawa.Desktop;
 using Hizawa.Engine;
+using Hizawa.Line.Ads;
 using Hizawa.Line.Menu;
 using Hizawa.Line.State;
 using K = Hizawa.Line.State.StoreKeys;
@@ -184,17 +185,26 @@ public class MenuSceneTests
         Assert.False(game.Find("SettingCanvas/Setting")!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_outside_page_buttons_open_the_addresses_of_the_build_file()
+    // The shipped build names only placeholder pages: each button says so on screen and opens nothing.
+    [Theory]
+    [InlineData("Opentwitter", "SNS")]
+    [InlineData("OpenPIMSA", "公式サイト")]
+    [InlineData("YoutubeMovie", "運転の動画")]
+    public void The_outside_page_buttons_of_the_shipped_build_say_their_links_are_not_configured(string button, string name)
     {
         var game = Open(S.Menu);
         var settings = BuildSettings.Parse(File.ReadAllText(Path.Combine(RepoPaths.Content, BuildSettings.FilePath)), "build.json");
-        foreach (var (button, key) in new[] { ("Opentwitter", BuildSettings.MakerSocialPage), ("OpenPIMSA", BuildSettings.MakerWebSite), ("YoutubeMovie", BuildSettings.VideoPage) })
-        {
-            Assert.True(game.UI.Tap(game.Find("Canvas/Links/" + button)!));
-            Assert.Equal(new Uri(settings.Get(key)), ((RecordingUrlLauncher)game.Device.Launcher).Opened[^1]);
-        }
+        Assert.All(settings.Values.Where(v => v.Value.StartsWith("http", StringComparison.Ordinal)), v => Assert.True(OutsideLinks.IsPlaceholder(v.Value), v.Key));
         Assert.False(string.IsNullOrEmpty(settings.Get(BuildSettings.SecondAdGameId)));
+
+        Assert.True(game.UI.Tap(game.Find("Canvas/Links/" + button)!));
+        Assert.Empty(((RecordingUrlLauncher)game.Device.Launcher).Opened);
+        var panel = game.Find(LinkPanel.ObjectName)!.GetComponent<LinkPanel>()!;
+        Assert.Equal((LinkPanel.Kind.NotConfigured, name), (panel.Shown, panel.Title));
+        // It covers the menu until it is closed.
+        Assert.Equal(panel.Backdrop, game.UI.HitTest(game.UI.ScreenCentre(game.Find("Canvas/Links/" + button)!)));
+        Assert.True(game.UI.Tap(panel.Backdrop));
+        Assert.True(game.UI.Tap(game.Find("Canvas/Links/" + button)!));
     }
 
     [Fact]

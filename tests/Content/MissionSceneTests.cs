@@ -58,6 +58,8 @@ public class MissionSceneTests
         "kikansha.L", "kikansha.LSL",
         // The locomotive set's keys work its buttons only; the cab layer's own keys work the levers.
         "CabKeys@LocoSet.PowerSlider", "CabKeys@LocoSet.BrakeSlider",
+        // The locomotive has no passenger doors.
+        "CabKeys@LocoSet.LeftOpenButton", "CabKeys@LocoSet.LeftCloseButton", "CabKeys@LocoSet.RightOpenButton", "CabKeys@LocoSet.RightCloseButton",
         // The coupling scenes' trains run without a trailing car.
         "StartBerth.Trailer",
         // The destination panel's announcement clips arrive with the voice recordings; until then it announces nothing.

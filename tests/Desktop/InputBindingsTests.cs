@@ -47,6 +47,10 @@ public class InputBindingsTests
         Assert.Equal(["C", "Pad.Y"], Names(b, "Camera"));
         Assert.Contains("P", Names(b, "Autopilot"));
         Assert.Equal(["Escape", "Pad.Start"], Names(b, "Pause"));
+        Assert.Equal(["Q", "Pad.Left"], Names(b, "LeftDoorOpen"));
+        Assert.Equal(["W", "Pad.LeftTrigger"], Names(b, "LeftDoorClose"));
+        Assert.Equal(["I", "Pad.Right"], Names(b, "RightDoorOpen"));
+        Assert.Equal(["O", "Pad.RightTrigger"], Names(b, "RightDoorClose"));
         Assert.Equal(["Pad.RightShoulder"], Names(b, "NotchUp"));
         Assert.Equal(["Pad.LeftShoulder"], Names(b, "NotchDown"));
         Assert.Equal("Pad.LeftY+", Assert.Single(b.Axes["Lever"].Positive).Name);
@@ -158,6 +162,20 @@ public class InputBindingsTests
             InputBindings.Load(content, null, new MemoryLog(), Hizawa.Line.State.InputNames.Actions, Hizawa.Line.State.InputNames.Axes));
         Assert.StartsWith("input/bindings.json: ", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void No_key_or_button_of_the_shipped_table_works_two_actions_but_the_keypad_s_Enter()
+    {
+        var b = InputBindings.Load(Shipped, null, new MemoryLog());
+        var shared = b.Actions
+            .SelectMany(a => a.Value.Select(d => (Input: d.Name, Action: a.Key)))
+            .GroupBy(x => x.Input)
+            .Where(g => g.Count() > 1)
+            .ToDictionary(g => g.Key, g => g.Select(x => x.Action).Order().ToArray());
+        // Enter is the horn, and the keypad's OK only while the keypad is open (the horn is left to it then).
+        Assert.Equal(["Enter"], shared.Keys);
+        Assert.Equal(["DigitOK", "Horn"], shared["Enter"]);
     }
 
     [Fact]

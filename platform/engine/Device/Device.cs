@@ -69,6 +69,28 @@ public sealed class RecordingUrlLauncher : IUrlLauncher
     public void Open(Uri address) => _opened.Add(address);
 }
 
+/// <summary>The system clipboard: what the player can paste elsewhere. It needs no network.</summary>
+public interface IClipboard
+{
+    /// <summary>Puts a text on the clipboard in place of what was there.</summary>
+    void SetText(string text);
+}
+
+/// <summary>Keeps the texts it was given instead of touching a clipboard, for tests and headless runs.</summary>
+public sealed class RecordingClipboard : IClipboard
+{
+    private readonly List<string> _texts = [];
+
+    /// <summary>Every text put on the clipboard so far, oldest first.</summary>
+    public IReadOnlyList<string> Texts => _texts;
+
+    /// <summary>What the clipboard holds now; null before the first text.</summary>
+    public string? Text => _texts.Count == 0 ? null : _texts[^1];
+
+    /// <inheritdoc />
+    public void SetText(string text) => _texts.Add(text);
+}
+
 /// <summary>The system browser: converts a text to an absolute URI and opens it only when it is http or https.</summary>
 public sealed class Browser(IUrlLauncher launcher, ILog log)
 {
@@ -88,18 +110,19 @@ public sealed class Browser(IUrlLauncher launcher, ILog log)
     }
 }
 
-/// <summary>The device services a game uses: vibration, the browser and the log.</summary>
+/// <summary>The device services a game uses: vibration, the browser, the clipboard and the log.</summary>
 public sealed class Device
 {
     /// <summary>A device of recording stand-ins.</summary>
     public Device() : this(new RecordingVibrator(), new RecordingUrlLauncher(), new MemoryLog()) { }
 
-    /// <summary>A device of the given parts.</summary>
-    public Device(IVibrator vibrator, IUrlLauncher launcher, ILog log)
+    /// <summary>A device of the given parts; without a clipboard, one that only records.</summary>
+    public Device(IVibrator vibrator, IUrlLauncher launcher, ILog log, IClipboard? clipboard = null)
     {
         Vibrator = vibrator;
         Launcher = launcher;
         Log = log;
+        Clipboard = clipboard ?? new RecordingClipboard();
         Browser = new Browser(launcher, log);
     }
 
@@ -111,6 +134,9 @@ public sealed class Device
 
     /// <summary>The system browser.</summary>
     public Browser Browser { get; }
+
+    /// <summary>The clipboard.</summary>
+    public IClipboard Clipboard { get; }
 
     /// <summary>The debug log.</summary>
     public ILog Log { get; }

@@ -18,14 +18,14 @@ internal sealed class AdsFixture
           "BannerUnitId": "unit-banner",
           "RewardedUnitId": "unit-rewarded",
           "SecondNetworkGameId": "game-2",
-          "PostAddress": "https://post.example.invalid/intent/tweet",
-          "StorePage": "https://store.example.invalid/apps/line",
-          "GamesPage": "https://maker.example.invalid/games",
-          "MakerWebSite": "https://maker.example.invalid/about?lang=ja"
+          "PostAddress": "https://post.hizawa-line.jp/intent/tweet",
+          "StorePage": "https://store.hizawa-line.jp/apps/line",
+          "GamesPage": "https://maker.hizawa-line.jp/games",
+          "MakerWebSite": "https://maker.hizawa-line.jp/about?lang=ja"
         }
         """;
 
-    public AdsFixture(MemoryStore? store = null, AdServices? ads = null)
+    public AdsFixture(MemoryStore? store = null, AdServices? ads = null, string settings = Settings)
     {
         var scenes = new CodeSceneSource();
         foreach (var scene in MissionCatalog.Scenes) scenes.Add(scene.Name, (g, root) => new GameObject(g, "Ads", root.Transform).AddComponent<ClearAds>());
@@ -44,7 +44,7 @@ internal sealed class AdsFixture
             Store = Store,
             Ads = ads ?? new AdServices(Network, Second),
         });
-        Game.Shared.Register(BuildSettings.Parse(Settings));
+        Game.Shared.Register(BuildSettings.Parse(settings));
     }
 
     public Game Game { get; }
@@ -58,6 +58,8 @@ internal sealed class AdsFixture
     public MemoryLog Log => (MemoryLog)Game.Log;
 
     public RecordingUrlLauncher Launcher => (RecordingUrlLauncher)Game.Device.Launcher;
+
+    public RecordingClipboard Clipboard => (RecordingClipboard)Game.Device.Clipboard;
 
     public ClearAds Clear => Game.Find("Ads")!.GetComponent<ClearAds>()!;
 

@@ -8,7 +8,7 @@ namespace Hizawa.Tests.Line.Ads;
 public class AdsPostTests
 {
     private const string Tags = "ポロネア,カスミラ,乗務記録";
-    private const string Store = "https://store.example.invalid/apps/line";
+    private const string Store = "https://store.hizawa-line.jp/apps/line";
 
     private static (AdsFixture F, Dictionary<string, string> Query, Uri Opened) Post(string scene, int score, params (string Key, int Value)[] keys)
     {
@@ -31,11 +31,11 @@ public class AdsPostTests
         Assert.Equal(Tags, query["hashtags"]);
         Assert.Equal(["ポロネア", "カスミラ", "乗務記録"], query["hashtags"].Split(','));
         Assert.Equal(Store, query["url"]);
-        Assert.Equal("https://post.example.invalid/intent/tweet", opened.GetLeftPart(UriPartial.Path));
+        Assert.Equal("https://post.hizawa-line.jp/intent/tweet", opened.GetLeftPart(UriPartial.Path));
         // The address reaches the browser as plain ASCII, every Japanese character percent-encoded as UTF-8.
         Assert.All(opened.AbsoluteUri, c => Assert.True(c < 128));
         Assert.Contains("%E3%80%90%E5%A4%9C%E3%80%91", opened.AbsoluteUri);
-        Assert.Equal($"https://post.example.invalid/intent/tweet?text={text}&hashtags={Tags}&url={Store}", f.Clear.url);
+        Assert.Equal($"https://post.hizawa-line.jp/intent/tweet?text={text}&hashtags={Tags}&url={Store}", f.Clear.url);
         Assert.Contains("ClearAds: post " + f.Clear.url, f.Log.Lines);
     }
 
@@ -143,30 +143,30 @@ public class AdsPostTests
         var f = new AdsFixture();
         f.Game.LoadScene("sim1");
         f.Clear.OpenPIMSA();
-        Assert.Equal("https://maker.example.invalid/games", Assert.Single(f.Launcher.Opened).AbsoluteUri);
+        Assert.Equal("https://maker.hizawa-line.jp/games", Assert.Single(f.Launcher.Opened).AbsoluteUri);
     }
 
     // Only the build's own addresses, and posts on its post page with exactly its three keys and the store page, open.
     [Theory]
-    [InlineData("https://maker.example.invalid/games", true)]
-    [InlineData("https://store.example.invalid/apps/line", true)]
-    [InlineData("https://maker.example.invalid/about?lang=ja", true)]
-    [InlineData("https://post.example.invalid/intent/tweet?text=a&hashtags=b&url=https%3A%2F%2Fstore.example.invalid%2Fapps%2Fline", true)]
-    [InlineData("https://post.example.invalid/intent/tweet?text=a&hashtags=b&url=https://store.example.invalid/apps/line", true)]
-    [InlineData("https://maker.example.invalid/about", false)]
-    [InlineData("https://maker.example.invalid/about?lang=en", false)]
-    [InlineData("https://maker.example.invalid/games/../admin", false)]
-    [InlineData("https://maker.example.invalid/games#x", false)]
-    [InlineData("http://maker.example.invalid/games", false)]
-    [InlineData("https://maker.example.invalid:8443/games", false)]
-    [InlineData("https://user@maker.example.invalid/games", false)]
-    [InlineData("https://maker.example.invalid.evil.test/games", false)]
+    [InlineData("https://maker.hizawa-line.jp/games", true)]
+    [InlineData("https://store.hizawa-line.jp/apps/line", true)]
+    [InlineData("https://maker.hizawa-line.jp/about?lang=ja", true)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet?text=a&hashtags=b&url=https%3A%2F%2Fstore.hizawa-line.jp%2Fapps%2Fline", true)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet?text=a&hashtags=b&url=https://store.hizawa-line.jp/apps/line", true)]
+    [InlineData("https://maker.hizawa-line.jp/about", false)]
+    [InlineData("https://maker.hizawa-line.jp/about?lang=en", false)]
+    [InlineData("https://maker.hizawa-line.jp/games/../admin", false)]
+    [InlineData("https://maker.hizawa-line.jp/games#x", false)]
+    [InlineData("http://maker.hizawa-line.jp/games", false)]
+    [InlineData("https://maker.hizawa-line.jp:8443/games", false)]
+    [InlineData("https://user@maker.hizawa-line.jp/games", false)]
+    [InlineData("https://maker.hizawa-line.jp.evil.test/games", false)]
     [InlineData("https://evil.test/games", false)]
-    [InlineData("https://post.example.invalid/intent/tweet?text=a&hashtags=b&url=https://evil.test/", false)]
-    [InlineData("https://post.example.invalid/intent/tweet?text=a&hashtags=b&url=https://store.example.invalid/apps/line&x=1", false)]
-    [InlineData("https://post.example.invalid/intent/tweet?text=a&text=b&url=https://store.example.invalid/apps/line", false)]
-    [InlineData("https://post.example.invalid/intent/tweet", false)]
-    [InlineData("https://post.example.invalid/other?text=a&hashtags=b&url=https://store.example.invalid/apps/line", false)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet?text=a&hashtags=b&url=https://evil.test/", false)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet?text=a&hashtags=b&url=https://store.hizawa-line.jp/apps/line&x=1", false)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet?text=a&text=b&url=https://store.hizawa-line.jp/apps/line", false)]
+    [InlineData("https://post.hizawa-line.jp/intent/tweet", false)]
+    [InlineData("https://post.hizawa-line.jp/other?text=a&hashtags=b&url=https://store.hizawa-line.jp/apps/line", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("unit-interstitial", false)]
@@ -184,7 +184,7 @@ public class AdsPostTests
     {
         var game = new Game();
         game.Shared.Register(new BuildSettings());
-        Assert.False(OutsideLinks.Open(game, "https://maker.example.invalid/games"));
+        Assert.False(OutsideLinks.Open(game, "https://maker.hizawa-line.jp/games"));
         Assert.Empty(((RecordingUrlLauncher)game.Device.Launcher).Opened);
     }
 

@@ -75,4 +75,56 @@ public class CabKeysTests
         Press(game, "DirectionReverse");
         Assert.False(game.Run().DriveController.back);
     }
+
+    private static object DoorState(Game game)
+    {
+        var door = game.Find("Train")!.GetComponent<DriveDoor>()!;
+        var facts = game.Run().DriveDoor;
+        return (door.isOpen, door.isClose, door.isOpen2, door.isClose2, door.sokutouLeft!.ActiveSelf, door.sokutouRight!.ActiveSelf,
+            door.Door1!.Transform.LocalPosition.Z, door.Door12!.Transform.LocalPosition.Z, facts.LeftOpened, facts.RightOpened, facts.Closed);
+    }
+
+    // Each door key works its on-screen button: the doors end up as a finger on that button leaves them.
+    [Theory]
+    [InlineData("LeftDoorOpen", "LeftOpenButtun", false)]
+    [InlineData("RightDoorOpen", "RightOpenButtun", false)]
+    [InlineData("LeftDoorClose", "LeftCloseButtun", true)]
+    [InlineData("RightDoorClose", "RightCloseButtun", true)]
+    public void Each_door_key_works_its_button_as_a_finger_does(string action, string button, bool openFirst)
+    {
+        var (byKey, _) = Load();
+        var (byFinger, _) = Load();
+        foreach (var game in new[] { byKey, byFinger })
+        {
+            if (!openFirst) continue;
+            Assert.True(game.UI.Tap(game.Find("LeftOpenButtun")!));
+            Assert.True(game.UI.Tap(game.Find("RightOpenButtun")!));
+            game.Step(300);
+        }
+        var before = DoorState(byKey);
+
+        Press(byKey, action);
+        Assert.True(byFinger.UI.Tap(byFinger.Find(button)!));
+        byFinger.Step(2);
+        byKey.Step(300);
+        byFinger.Step(300);
+
+        Assert.NotEqual(before, DoorState(byKey));
+        Assert.Equal(DoorState(byFinger), DoorState(byKey));
+    }
+
+    [Fact]
+    public void The_door_keys_open_and_shut_one_side_and_leave_the_other()
+    {
+        var (game, _) = Load();
+        var facts = game.Run().DriveDoor;
+        Press(game, "RightDoorOpen");
+        game.Step(300);
+        Assert.Equal((true, false, false), (facts.RightOpened, facts.LeftOpened, facts.Closed));
+        // The open button is hidden while its side is open, so its key does nothing more, as a finger could do nothing.
+        Assert.False(game.Find("RightOpenButtun")!.ActiveSelf);
+        Press(game, "RightDoorClose");
+        game.Step(300);
+        Assert.Equal((false, false, true), (facts.RightOpened, facts.LeftOpened, facts.Closed));
+    }
 }

@@ -11,9 +11,9 @@ namespace Hizawa.Tests.Line.Menu;
 /// </summary>
 internal sealed class MenuWorld
 {
-    public const string SocialPage = "https://example.org/test/social";
-    public const string WebSite = "https://example.org/test/site";
-    public const string Video = "https://example.org/test/video";
+    public const string SocialPage = "https://hizawa-line.jp/test/social";
+    public const string WebSite = "https://hizawa-line.jp/test/site";
+    public const string Video = "https://hizawa-line.jp/test/video";
     public const string GameId = "test-game-id";
 
     public MenuWorld(Action<GameObject> build, params (string Key, int Value)[] keys)

@@ -101,6 +101,40 @@ public class AdsHouseTests
         }
     }
 
+    // With the shipped build (placeholder pages) the share control shows the post to copy and the games control says
+    // it is not configured; the panel sits inside the window and over the end-of-run controls at every shape.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void At_the_end_of_a_run_the_share_and_games_controls_answer_on_screen(int width, int height)
+    {
+        var game = Create();
+        game.Store.SetAndSave(StoreKeys.Score, 12);
+        game.LoadScene("sim2");
+        game.UI.ScreenWidth = width;
+        game.UI.ScreenHeight = height;
+        game.Find("/Canvas01/clear")!.SetActive(true);
+        game.Step();
+
+        Tap(game, "Canvas/EndOfRun/EndMenu/ShareButton");
+        var panel = game.Find(LinkPanel.ObjectName)!.GetComponent<LinkPanel>()!;
+        Assert.Equal("【昼】【キハ2形】【坂深→水巻】ワンマン列車運転乗務終了！トータルスコア：12ポイント", panel.Body);
+        Assert.Equal(LinkPanel.PostNotConfigured, panel.Status);
+        Assert.Empty(((RecordingUrlLauncher)game.Device.Launcher).Opened);
+        var face = game.UI.ScreenRect(game.Find(LinkPanel.ObjectName + "/Panel")!);
+        Assert.True(face.Left >= 0 && face.Top >= 0 && face.Right <= width && face.Bottom <= height, $"{face} leaves the window");
+        Assert.Equal(panel.Backdrop, game.UI.HitTest(game.UI.ScreenCentre(game.Find("Canvas/EndOfRun/EndMenu/ReturnButton")!)));
+        Assert.True(game.UI.Tap(panel.CopyControl));
+        Assert.Equal(panel.Body, ((RecordingClipboard)game.Device.Clipboard).Text);
+        Assert.True(game.UI.Tap(panel.CloseControl));
+
+        Tap(game, "Canvas/EndOfRun/EndMenu/GamesButton");
+        Assert.Equal((LinkPanel.Kind.NotConfigured, "ほかのゲーム"), (panel.Shown, panel.Title));
+        Assert.Empty(((RecordingUrlLauncher)game.Device.Launcher).Opened);
+    }
+
     [Fact]
     public void The_coupling_scenes_give_the_post_their_rolling_stock()
     {
