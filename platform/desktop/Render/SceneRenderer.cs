@@ -39,7 +39,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly Dictionary<ShapeKey, ShapeAsset> _assets = [];
     private readonly Dictionary<ShapeKey, ShapeAsset> _instancedAssets = [];
     private readonly List<BatchGpu> _batches = [];
-    private readonly List<Light> _lights = [];
+    private readonly List<LampLight> _lights = [];
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
@@ -290,7 +290,7 @@ public sealed class SceneRenderer(IContentSource content)
         _lights.Clear();
         foreach (var c in _casters) c.Gpu.Unload();
         _casters.Clear();
-        _lights.AddRange(game.Scenes.AllComponents<Light>());
+        _lights.AddRange(game.Scenes.AllComponents<LampLight>());
 
         var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
         var order = new List<ShapeKey>();
@@ -381,7 +381,7 @@ public sealed class SceneRenderer(IContentSource content)
     private (Vector3 Top, Vector3 Horizon) Light(Game game, in ViewVolume view, bool night)
     {
         var render = game.Render;
-        Light? sun = null;
+        LampLight? sun = null;
         foreach (var l in _lights)
             if (l.Kind == LightKind.Directional && IsOn(l)) { sun = l; break; }
         var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)) : sun.Transform.Forward;
