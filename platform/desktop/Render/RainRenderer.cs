@@ -96,9 +96,9 @@ public sealed class RainRenderer
     private static MeshData DropMesh()
     {
         var mesh = new MeshData();
-        uint middle = MeshData.Pack(new Vector4(0.8f, 0.85f, 0.9f, 0.18f));
-        uint rim = MeshData.Pack(new Vector4(0.92f, 0.95f, 1f, 0.5f));
-        uint shade = MeshData.Pack(new Vector4(0.25f, 0.28f, 0.32f, 0.35f));
+        uint middle = MeshData.Pack(new Vector4(0.85f, 0.9f, 0.95f, 0.12f));
+        uint rim = MeshData.Pack(new Vector4(0.95f, 0.97f, 1f, 0.55f));
+        uint shade = MeshData.Pack(new Vector4(0.2f, 0.23f, 0.27f, 0.45f));
         int centre = mesh.AddVertex(new Vector3(0.08f, 0.1f, 0f), Vector3.UnitZ, Vector2.Zero, middle);
         for (int i = 0; i < DropSides; i++)
         {
@@ -150,8 +150,9 @@ public sealed class RainProgram
             vec3 side = cross(dir, normalize(camPos - head));
             pos += normalize(side + vec3(1e-5)) * streak.y * vertexPosition.x;
             float d = length(rel.xz);
-            // Thin out towards the box's edge so it has none, and right at the eye where a streak would be a blur.
-            float fade = (1.0 - smoothstep(0.3 * box.x, 0.5 * box.x, d)) * smoothstep(0.4, 1.5, length(rel));
+            // Thin out towards the box's edge so it has none, and near the eye, where a streak would be a wide blur
+            // (and costly: the pixels it covers are blended).
+            float fade = (1.0 - smoothstep(0.3 * box.x, 0.5 * box.x, d)) * smoothstep(1.2, 3.5, length(rel));
             if (sheltered(head) || sheltered(tail)) fade = 0.0;
             fragColor = vec4(color.rgb * lightColor, color.a * fade * (1.0 - 0.6 * vertexPosition.y));
             gl_Position = mvp * vec4(pos, 1.0);

@@ -135,14 +135,16 @@ public sealed class SceneRenderer(IContentSource content)
         // ground after what stands on it. The rasteriser is handed each part as soon as it is queued, so its threads
         // fill pixels while this one goes on with the next part.
         Rlgl.DisableColorBlend();
-        CollectStatic(view, night);
+        // In rain the haze closes in: what lies wholly beyond it is the fog's colour, so it is left out.
+        var seen = _frame.Wetness > 0f && _frame.FogEnd < view.Far ? view.WithFar(_frame.FogEnd) : view;
+        CollectStatic(seen, night);
         programs.Outdoors = false;
         DrawDynamic(view, programs, night);
         // What stands still is out in the weather: the line, the ground and the scenery look wet in rain.
         programs.Outdoors = true;
         DrawStatic(programs, ground: false);
         GlFlush.Now();
-        DrawBatches(view, programs);
+        DrawBatches(seen, programs);
         GlFlush.Now();
         DrawStatic(programs, ground: true);
         programs.Outdoors = false;
@@ -431,8 +433,9 @@ public sealed class SceneRenderer(IContentSource content)
             sunColor *= MoonFactor;
         }
         // Fog always closes by the far clip, so the world fades into the horizon instead of ending at an edge.
-        float fogEnd = MathF.Min(render.FogEnd, view.Far);
-        float fogStart = MathF.Min(render.FogStart, fogEnd * 0.5f);
+        var wet = StrongestWet();
+        float fogEnd = MathF.Min(wet is { FogEnd: > 0f } ? MathF.Min(render.FogEnd, wet.FogEnd) : render.FogEnd, view.Far);
+        float fogStart = MathF.Min(wet is { FogStart: > 0f } ? MathF.Min(render.FogStart, wet.FogStart) : render.FogStart, fogEnd * 0.5f);
 
         _frame.CameraPosition = Frames.ToRaylib(view.Position);
         _sunDirection = Vector3.Normalize(sunDirection);
@@ -442,10 +445,7 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.FogColor = fogColor;
         _frame.FogStart = fogStart;
         _frame.FogEnd = fogEnd;
-        float wetness = 0f;
-        foreach (var w in _wet)
-            if (IsOn(w)) wetness = MathF.Max(wetness, Math.Clamp(w.Wetness, 0f, 1f));
-        _frame.Wetness = wetness;
+        _frame.Wetness = wet is null ? 0f : Math.Clamp(wet.Wetness, 0f, 1f);
         _frame.Sheen = horizon * (night ? 0.25f : 0.55f);
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
@@ -453,6 +453,14 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.VertexReach.Clear();
         if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
         return (top, horizon);
+    }
+
+    private WetLook? StrongestWet()
+    {
+        WetLook? strongest = null;
+        foreach (var w in _wet)
+            if (IsOn(w) && (strongest is null || w.Wetness > strongest.Wetness)) strongest = w;
+        return strongest;
     }
 
     // Lamps matter only at night: the nearest few per pixel, the next ones per vertex.

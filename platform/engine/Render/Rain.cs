@@ -33,7 +33,7 @@ public sealed class RainFall : Component
     public float StreakWidth = 0.014f;
 
     /// <summary>Colour and opacity of a streak, RGBA 0..1, before the scene's light.</summary>
-    public Vector4 Color = new(0.78f, 0.82f, 0.88f, 0.42f);
+    public Vector4 Color = new(0.8f, 0.84f, 0.9f, 0.5f);
 
     /// <summary>Centre of the box round this object where no rain falls, local units.</summary>
     public Vector3 ShelterCenter;
@@ -52,13 +52,17 @@ public sealed class RainFall : Component
 
 /// <summary>
 /// A wet look for the line while this object is active: rail, ground and everything standing still outdoors are
-/// darker and catch the sky at grazing angles. The strongest active one counts.
+/// darker and catch the sky at grazing angles, and the rain's haze closes in. The strongest active one counts.
 /// </summary>
 public sealed class WetLook : Component
 {
     /// <summary>How wet, 0 dry to 1 soaked.</summary>
     [SceneRange(0, 1)]
     public float Wetness = 1f;
+
+    /// <summary>Where the haze starts and where nothing is seen through it, length units; 0 keeps the scene's fog.</summary>
+    [SceneRange(0, 100000)]
+    public float FogStart, FogEnd;
 }
 
 /// <summary>One raindrop on a pane: where it sits (pane units from its centre, x right, y up) and how big it is.</summary>
