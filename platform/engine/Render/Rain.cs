@@ -30,7 +30,7 @@ public sealed class RainFall : Component
     public float StreakLength = 0.55f;
 
     /// <summary>Width of a streak, units.</summary>
-    public float StreakWidth = 0.014f;
+    public float StreakWidth = 0.012f;
 
     /// <summary>Colour and opacity of a streak, RGBA 0..1, before the scene's light.</summary>
     public Vector4 Color = new(0.8f, 0.84f, 0.9f, 0.5f);
@@ -97,10 +97,10 @@ public sealed class RainGlass : Component
     public int Capacity = 120;
 
     /// <summary>The smallest and largest drop, units across.</summary>
-    public float MinDrop = 0.006f, MaxDrop = 0.02f;
+    public float MinDrop = 0.005f, MaxDrop = 0.017f;
 
     /// <summary>Drops at least this large run down the pane.</summary>
-    public float RunningSize = 0.015f;
+    public float RunningSize = 0.013f;
 
     /// <summary>How fast a running drop runs, units a second.</summary>
     public float RunSpeed = 0.08f;
