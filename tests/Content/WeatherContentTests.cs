@@ -42,6 +42,30 @@ public class WeatherContentTests
     }
 
     [Theory]
+    [MemberData(nameof(MissionSceneTests.Screens), MemberType = typeof(MissionSceneTests))]
+    public void The_headlight_button_lies_on_the_screen_clear_of_every_other_part_of_the_cab_layer(string screen)
+    {
+        var size = screen.Split('x').Select(float.Parse).ToArray();
+        var game = Missions.Launch("Loadingsim13");
+        game.Step(2);
+        game.UI.ScreenWidth = size[0];
+        game.UI.ScreenHeight = size[1];
+        var button = game.Find("/Canvas01/HeadlightButton")!;
+        var rect = game.UI.ScreenRect(button);
+        Assert.True(rect.Left >= 0 && rect.Top >= 0 && rect.Right <= size[0] && rect.Bottom <= size[1], $"{screen}: {rect}");
+        // The end-of-run overlays cover the screen on purpose.
+        string[] overlays = ["clear", "kiken", "kiken2"];
+        var others = game.Find("/Canvas01")!.SelfAndDescendants()
+            .Where(o => o != button && !o.IsDescendantOf(button) && o.Parent != null && o.GetComponent<UIRect>() is not null)
+            .Where(o => !overlays.Any(n => o.Transform.Path.StartsWith("Canvas01/" + n, StringComparison.Ordinal)) && !button.IsDescendantOf(o));
+        foreach (var other in others)
+        {
+            var r = game.UI.ScreenRect(other);
+            Assert.False(r.Width > 0 && r.Height > 0 && rect.IntersectsWith(r), $"{screen}: the headlight button {rect} covers {other.Transform.Path} {r}");
+        }
+    }
+
+    [Theory]
     [InlineData("Loadingsim1")]
     [InlineData("Loadingsim13")]
     [InlineData("Loadingsren1")]

@@ -40,14 +40,6 @@ public sealed class RainFall : Component
 
     /// <summary>Size of the shelter box, local units; zero for none.</summary>
     public Vector3 ShelterSize;
-
-    /// <summary>Whether a world point lies in the shelter.</summary>
-    public bool Shelters(Vector3 world)
-    {
-        var local = Transform.InverseTransformPoint(world) - ShelterCenter;
-        var half = ShelterSize * 0.5f;
-        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
-    }
 }
 
 /// <summary>
