@@ -1,3 +1,4 @@
+using Hizawa.Desktop;
 using Hizawa.Engine;
 using Hizawa.Line.Weather;
 using K = Hizawa.Line.State.StoreKeys;
@@ -13,6 +14,17 @@ public class WeatherContentTests
         var game = Missions.Launch(launch, (K.RandomWed, 1), (K.Weather, weather));
         game.Step(5);
         return (game, Missions.Cab(game).GameObject);
+    }
+
+    [Fact]
+    public void The_shipped_weather_script_passes_from_the_drive_menu_into_a_rainy_run()
+    {
+        var output = new StringWriter();
+        var cl = CommandLine.Parse(["--headless", "--scene", "Drive", "--script", Path.Combine(RepoPaths.Content, "scripts", "weather.txt"), "--content", RepoPaths.Content]);
+        int exit = Headless.Run(cl, output);
+        string text = output.ToString();
+        Assert.True(exit == 0, text);
+        Assert.EndsWith(" 0 failed" + Environment.NewLine, text);
     }
 
     private static T[] InCab<T>(Game game, GameObject cab) where T : Component =>
