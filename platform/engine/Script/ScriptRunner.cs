@@ -223,9 +223,18 @@ public sealed class ScriptRunner
     {
         if (expr == "scene") return _game.Scenes.ActiveSceneName;
         if (expr == "frame") return ScriptValues.Format(_game.Time.FrameCount);
+        // COMPONENT.field@PATH reads the component on that object, where a scene has several (two wiper arms).
+        string? at = null;
+        int mark = expr.IndexOf('@', StringComparison.Ordinal);
+        if (mark > 0)
+        {
+            (expr, at) = (expr[..mark], expr[(mark + 1)..]);
+            if (at.Length == 0) throw new ScriptException($"cannot read '{expr}@': expected a path after @");
+        }
         int dot = expr.IndexOf('.', StringComparison.Ordinal);
         if (dot <= 0 || dot == expr.Length - 1) throw new ScriptException($"cannot read '{expr}': expected Owner.field, store.KEY, active.PATH, position.PATH, heading.PATH, scene or frame");
         string owner = expr[..dot], rest = expr[(dot + 1)..];
+        if (at is not null) return ScriptValues.Format(ReadComponentField(OnlyComponent(owner, at), owner, rest));
         if (owner == "store") return ScriptValues.Format(_game.Store.GetInt(rest));
         if (owner is "position" or "heading")
         {
@@ -253,12 +262,20 @@ public sealed class ScriptRunner
                 break;
             }
         }
-        if (!found)
-        {
-            var component = OnlyComponent(owner, null);
-            if (!ScriptValues.TryGetMember(component, names[0], out value))
-                throw new ScriptException($"{owner} has no field '{names[0]}'");
-        }
+        return found ? ReadInto(value, names, owner, path) : ReadComponentField(OnlyComponent(owner, null), owner, path);
+    }
+
+    private static object? ReadComponentField(Component component, string owner, string path)
+    {
+        var names = path.Split('.');
+        if (!ScriptValues.TryGetMember(component, names[0], out var value))
+            throw new ScriptException($"{owner} has no field '{names[0]}'");
+        return ReadInto(value, names, owner, path);
+    }
+
+    // Follows the further .name parts of a path into a value read by its first part.
+    private static object? ReadInto(object? value, string[] names, string owner, string path)
+    {
         foreach (var name in names.Skip(1))
         {
             if (value is not null && ScriptValues.TryGetMember(value, name, out var member)) value = member;
