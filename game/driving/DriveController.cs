@@ -305,7 +305,7 @@ public sealed partial class DriveController : Component
         SetLocalAngle(accelhandle, Axis.Vertical, 0f);
         SetLocalAngle(brakehandle, Axis.Vertical, 0f);
 
-        if (store.GetInt(StoreKeys.Weather) == Weather.Clear) Show(AmeObj, false);
+        if (store.GetInt(StoreKeys.Weather) == StoredWeather.Clear) Show(AmeObj, false);
 
         _body = GameObject.GetComponent<RigidBody>();
         SetKinematic(true);
@@ -318,7 +318,7 @@ public sealed partial class DriveController : Component
         var f = Facts;
         float dt = Game.Time.DeltaTime;
         int weather = Game.Store.GetInt(StoreKeys.Weather);
-        bool wet = Weather.IsWet(weather);
+        bool wet = StoredWeather.IsWet(weather);
 
         if (IsOn(clear) || IsOn(kiken) || IsOn(kiken2)) f.gameclear = true;
 
@@ -360,7 +360,7 @@ public sealed partial class DriveController : Component
         ReadPowerHandle(f);
         ReadBrakeHandle();
 
-        if (weather is Weather.Clear or Weather.Cloudy) Show(AmeObj, false);
+        if (weather is StoredWeather.Clear or StoredWeather.Cloudy) Show(AmeObj, false);
         else if (wet) Show(AmeObj, !InTonnel);
 
         AtsStep(f, dt);

@@ -264,11 +264,11 @@ public sealed class PointController : Component
             NightLight?.SetActive(true);
             Game.Render.Night = true;
         }
-        else if (weather is Weather.Rain or Weather.Cloudy)
+        else if (weather is StoredWeather.Rain or StoredWeather.Cloudy)
         {
             SetSky(dusk ? skybox1Yugata : skybox1);
         }
-        else if (weather == Weather.Sunshower)
+        else if (weather == StoredWeather.Sunshower)
         {
             SetSky(dusk ? skybox2Yugata : skybox2);
         }

@@ -17,7 +17,7 @@ public static class Quality
 }
 
 /// <summary>The stored weather ("Weather"). The numbers are the saved format and never change.</summary>
-public static class Weather
+public static class StoredWeather
 {
     /// <summary>Clear sky, the value of a new store.</summary>
     public const int Clear = 0;

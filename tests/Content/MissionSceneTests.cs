@@ -144,7 +144,7 @@ public class MissionSceneTests
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
         const int views = 5;
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (16 + views, 18 + views, 6) : (11 + views, 12 + views, 0);
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (17 + views, 20 + views, 7) : (12 + views, 13 + views, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -175,7 +175,9 @@ public class MissionSceneTests
         Assert.All(all, b => Assert.NotEmpty(b.OnClick.Concat(b.OnDown)));
         Assert.Equal(locomotiveBindings, bound.Count(b => b.Target.GameObject.Transform.Path == "Freight/Locomotive"));
         Assert.All(bound, b => Assert.Contains(b.Target.GameObject.Transform.Path, new[] { "Train", "Freight/Locomotive" }));
-        Assert.All(bound, b => Assert.True(b.Target is DriveController or DriveDoor, b.ToString()));
+        Assert.All(bound, b => Assert.True(b.Target is DriveController or DriveDoor or Hizawa.Line.Weather.Light, b.ToString()));
+        // The headlight button works the headlight of each cab the scene has.
+        Assert.Equal(locomotiveBindings > 0 ? 2 : 1, bound.Count(b => b.Target is Hizawa.Line.Weather.Light));
     }
 
     private static readonly HashSet<string> DownScenes = ["sim5", "sim6", "sim9", "sim10", "sim13", "sim14", "SimRen"];

@@ -64,7 +64,7 @@ public class MovieContentTests
         var player = movie.GetComponent<MoviePlayer>()!;
         Assert.True(player.SetLook);
         Assert.NotNull(movie.GetComponentInChildren<Hizawa.Engine.Camera>());
-        Assert.NotNull(movie.GetComponentInChildren<Light>());
+        Assert.NotNull(movie.GetComponentInChildren<LampLight>());
         Assert.NotEmpty(movie.Transform.Find("Titles/Title")!.GameObject.GetComponent<Text>()!.Value);
         var camera = Assert.Single(player.Tracks, t => t.Channel == MovieChannel.Rail && t.Target?.Name == "Camera");
         Assert.All(camera.Route, p => Assert.StartsWith("MovieWorld/", p));

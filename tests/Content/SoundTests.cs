@@ -51,6 +51,9 @@ public class SoundTests(ITestOutputHelper output)
         new("fail", false, 0.9, 1.1, -3, 200, 1200),
         new("clear", false, 2.3, 2.7, -3, 800, 2500),
         new("button", false, 0.06, 0.1, -3, 700, 2500),
+        new("rain", true, 2.8, 3.2, -12, 1500, 4500),
+        new("wiper-top", false, 0.2, 0.3, -3, 300, 2500),
+        new("wiper-bottom", false, 0.25, 0.35, -3, 200, 2000),
     ];
 
     public static TheoryData<string> AllClips() => Names(_ => true);

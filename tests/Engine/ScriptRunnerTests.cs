@@ -44,6 +44,21 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_field_is_read_on_the_object_at_a_path_where_the_scene_has_several()
+    {
+        var (game, runner, output) = Runner();
+        bool ok = runner.Run("""
+            scene cab
+            set Spare active
+            call ScriptCab.TappedHorn @Spare
+            expect ScriptCab.Taps@Spare == 1
+            expect ScriptCab.Taps@/Cab == 0
+            """);
+        Assert.True(ok, output.ToString());
+        Assert.Equal(2, runner.Passed);
+    }
+
+    [Fact]
     public void The_verbs_drive_a_scene_and_the_closing_line_counts_expectations()
     {
         var (game, runner, output) = Runner();
@@ -118,6 +133,10 @@ public class ScriptRunnerTests
     [InlineData("print ScriptCab.Taps @Nobody", "no object at 'Nobody'")]
     [InlineData("print ScriptCab.Taps @Canvas", "'Canvas' has no ScriptCab")]
     [InlineData("until ScriptCab.Taps == 0 max 3 @", "usage: until EXPR OP VALUE max N [@PATH]")]
+    [InlineData("print ScriptCab.Taps@", "expected a path after @")]
+    [InlineData("print ScriptCab.Taps@Nobody", "no object at 'Nobody'")]
+    [InlineData("print ScriptCab.Taps@Canvas", "has no ScriptCab")]
+    [InlineData("print ScriptCab.Taps@Cab @Spare", "both pick the object")]
     public void A_command_that_cannot_run_stops_the_script_with_its_line(string command, string message)
     {
         var (_, runner, output) = Runner();

@@ -863,6 +863,51 @@ def button(c):
     return fade_ends(c, mix((unit_peak(blip), 0.0), (unit_peak(tock), -8.0)), 0.0005, 0.012)
 
 
+# --- Weather ----------------------------------------------------------------------------------------------
+
+
+@clip("rain", 3.0, True, -12)
+def rain(c):
+    # Rain heard from the cab: a soft wash of noise, drops pattering on the roof and the glass, a few heavier ones.
+    rng = c.rng
+    wash = mul(bp(c, noise(c), 2600.0, 0.5), offset(scale(wander(c, 9), 0.2), 1.0))
+    hiss = hp(c, noise(c), 5200.0)
+    drops, amps = [], []
+    for _ in range(int(c.seconds * 90)):
+        drops.append(rng.uniform(0.0, c.seconds))
+        amps.append(rng.uniform(0.15, 1.0) ** 2)
+    pats = bp(c, mul(noise(c), bursts(c, drops, amps, 0.0002, 0.004)), 3400.0, 0.9)
+    heavy_times = [rng.uniform(0.0, c.seconds) for _ in range(int(c.seconds * 7))]
+    heavy = modes(c, pulses(c, heavy_times, [rng.uniform(0.5, 1.0) for _ in heavy_times], 0.0012),
+                  [(820.0, 0.006, 1.0), (1460.0, 0.004, 0.6), (2300.0, 0.003, 0.4)])
+    roof = lp(c, noise(c), 300.0)
+    return mix((unit_rms(wash), 0.0), (unit_rms(hiss), -12.0), (unit_rms(pats), -4.0), (unit_rms(heavy), -10.0),
+               (unit_rms(roof), -14.0))
+
+
+def wiper_stroke_end(c, motor_hz, rubber_hz, thud_db):
+    """The wiper arm turning at the end of a stroke: the motor's linkage knocks, the blade squeaks as it flips."""
+    t = c.times()
+    knock = modes(c, pulses(c, [0.004], [1.0], 0.002), [(motor_hz, 0.02, 1.0), (motor_hz * 2.7, 0.008, 0.5)])
+    body = modes(c, pulses(c, [0.004], [1.0], 0.004), [(95.0, 0.03, 1.0), (180.0, 0.02, 0.5)])
+    freqs = [rubber_hz * (1.0 + 0.25 * math.exp(-x / 0.03)) for x in t]
+    env = [min(1.0, x / 0.01) * math.exp(-x / 0.045) for x in t]
+    squeak = mul(add(sine(c, freqs), scale(sine(c, scale(freqs, 2.0)), 0.3)), env)
+    return fade_ends(c, mix((unit_peak(knock), 0.0), (unit_peak(body), thud_db), (unit_peak(squeak), -14.0)), 0.001, 0.04)
+
+
+@clip("wiper-top", 0.25, False, -3)
+def wiper_top(c):
+    # At the top of the sweep: a light knock of the linkage as the arm turns back.
+    return wiper_stroke_end(c, 640.0, 1350.0, -8.0)
+
+
+@clip("wiper-bottom", 0.3, False, -3)
+def wiper_bottom(c):
+    # At the bottom, by the window frame: a duller knock with more of the motor in it.
+    return wiper_stroke_end(c, 420.0, 1100.0, -3.0)
+
+
 # ---------------------------------------------------------------------------------------------------------
 # Writing
 

@@ -59,6 +59,12 @@ public sealed class FrameLighting
     /// <summary>Fog colour.</summary>
     public Vector3 FogColor;
 
+    /// <summary>How wet the line looks, 0 dry to 1 soaked.</summary>
+    public float Wetness;
+
+    /// <summary>The sky's colour that wet ground catches at grazing angles.</summary>
+    public Vector3 Sheen;
+
     /// <summary>Lamps lit per vertex.</summary>
     public List<LampUniform> VertexLamps { get; } = [];
 
@@ -76,12 +82,13 @@ public sealed class FrameLighting
 public sealed class LitProgram
 {
     private readonly int _camPos, _sunDir, _sunColor, _ambient, _fog, _fogColor, _unlit, _vertexCount, _vPos, _vDir, _vColor;
-    private readonly int _pixelCount, _pPos, _pDir, _pColor, _color2, _pattern, _patternScale, _emission;
+    private readonly int _pixelCount, _pPos, _pDir, _pColor, _color2, _pattern, _patternScale, _emission, _wet, _sheen;
     private readonly Vector4[] _pos = new Vector4[Shaders.MaxVertexLights], _dir = new Vector4[Shaders.MaxVertexLights], _col = new Vector4[Shaders.MaxVertexLights];
     private readonly List<LampUniform> _chosen = [];
     private Surface? _surface;
     private int _pixelMask = -1;
     private int _vertexMask = NoMask;
+    private float _wetSet = -1f;
 
     // No lamps chosen yet this frame.
     private const int NoMask = int.MinValue;
@@ -103,6 +110,7 @@ public sealed class LitProgram
         (_vertexCount, _vPos, _vDir, _vColor) = (U("vertexLightCount"), U("vLightPos"), U("vLightDir"), U("vLightColor"));
         (_pixelCount, _pPos, _pDir, _pColor) = (U("pixelLightCount"), U("pLightPos"), U("pLightDir"), U("pLightColor"));
         (_color2, _pattern, _patternScale, _emission) = (U("color2"), U("pattern"), U("patternScale"), U("emission"));
+        (_wet, _sheen) = (U("wet"), U("sheen"));
     }
 
     /// <summary>Takes the model matrix per instance.</summary>
@@ -127,6 +135,8 @@ public sealed class LitProgram
         float span = MathF.Max(f.FogEnd - f.FogStart, 1e-3f);
         Raylib.SetShaderValue(Shader, _fog, new Vector2(f.FogStart, 1f / span), ShaderUniformDataType.Vec2);
         Set(_fogColor, f.FogColor);
+        Set(_sheen, f.Sheen);
+        _wetSet = -1f;
         _surface = null;
         _pixelMask = -1;
         _vertexMask = NoMask;
@@ -155,6 +165,14 @@ public sealed class LitProgram
         for (int i = 0; i < f.VertexLamps.Count; i++)
             if ((mask & (1 << i)) != 0) _chosen.Add(f.VertexLamps[i]);
         SetLamps(_chosen, _vertexCount, _vPos, _vDir, _vColor, Shaders.MaxVertexLights);
+    }
+
+    /// <summary>Sets how wet the next draws look (0 for what the rain does not reach) unless it is already so.</summary>
+    public void SetWet(float wetness)
+    {
+        if (wetness == _wetSet) return;
+        _wetSet = wetness;
+        Raylib.SetShaderValue(Shader, _wet, wetness, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets a surface's shading unless it is the one already set.</summary>
@@ -193,6 +211,9 @@ public sealed class LitPrograms
     private readonly bool[] _ready;
     private FrameLighting _frame = new();
     private bool _lamps;
+
+    /// <summary>Whether the draws that follow stand out in the weather (the line, the scenery) and so look wet in rain.</summary>
+    public bool Outdoors { get; set; }
 
     /// <summary>Compiles every variant.</summary>
     public LitPrograms()
@@ -233,6 +254,7 @@ public sealed class LitPrograms
             _ready[index] = true;
         }
         program.SetSurface(surface);
+        program.SetWet(Outdoors ? _frame.Wetness : 0f);
         program.SetPixelLamps(_frame, pixelLamps);
         program.SetVertexLamps(_frame, vertexLamps);
         return program;

@@ -39,7 +39,10 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly Dictionary<ShapeKey, ShapeAsset> _assets = [];
     private readonly Dictionary<ShapeKey, ShapeAsset> _instancedAssets = [];
     private readonly List<BatchGpu> _batches = [];
-    private readonly List<Light> _lights = [];
+    private readonly List<LampLight> _lights = [];
+    private readonly List<WetLook> _wet = [];
+    private readonly List<RainFall> _rain = [];
+    private readonly List<RainGlass> _glass = [];
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
@@ -48,6 +51,7 @@ public sealed class SceneRenderer(IContentSource content)
     private Matrix4x4[] _split = new Matrix4x4[64];
     private LitPrograms? _programs;
     private SkyProgram? _sky;
+    private RainRenderer? _rainRenderer;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -131,17 +135,28 @@ public sealed class SceneRenderer(IContentSource content)
         // ground after what stands on it. The rasteriser is handed each part as soon as it is queued, so its threads
         // fill pixels while this one goes on with the next part.
         Rlgl.DisableColorBlend();
-        CollectStatic(view, night);
+        // In rain the haze closes in: what lies wholly beyond it is the fog's colour, so it is left out.
+        var seen = _frame.Wetness > 0f && _frame.FogEnd < view.Far ? view.WithFar(_frame.FogEnd) : view;
+        CollectStatic(seen, night);
+        programs.Outdoors = false;
         DrawDynamic(view, programs, night);
+        // What stands still is out in the weather: the line, the ground and the scenery look wet in rain.
+        programs.Outdoors = true;
         DrawStatic(programs, ground: false);
         GlFlush.Now();
-        DrawBatches(view, programs);
+        DrawBatches(seen, programs);
         GlFlush.Now();
         DrawStatic(programs, ground: true);
+        programs.Outdoors = false;
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
         Rlgl.EnableColorBlend();
         if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
+        if (_glass.Count > 0 || _rain.Count > 0)
+        {
+            var (calls, triangles) = _rainRenderer!.Draw(view, _frame, programs, _glass, _rain, (float)game.Time.SceneTime);
+            Count(calls, triangles);
+        }
 
         Raylib.EndMode3D();
         // The rest too, so that the pixels are being filled while the UI is worked out.
@@ -156,7 +171,8 @@ public sealed class SceneRenderer(IContentSource content)
         ReleaseScene();
         _programs?.Unload();
         _sky?.Unload();
-        (_programs, _sky) = (null, null);
+        _rainRenderer?.Unload();
+        (_programs, _sky, _rainRenderer) = (null, null, null);
     }
 
     private void EnsurePrograms()
@@ -164,6 +180,7 @@ public sealed class SceneRenderer(IContentSource content)
         if (_programs is not null) return;
         _programs = new LitPrograms();
         _sky = new SkyProgram();
+        _rainRenderer = new RainRenderer();
     }
 
     private void ReleaseScene()
@@ -188,6 +205,9 @@ public sealed class SceneRenderer(IContentSource content)
         _batches.Clear();
         _casters.Clear();
         _lights.Clear();
+        _wet.Clear();
+        _rain.Clear();
+        _glass.Clear();
         _structureVersion = -1;
         _game = null;
     }
@@ -290,7 +310,13 @@ public sealed class SceneRenderer(IContentSource content)
         _lights.Clear();
         foreach (var c in _casters) c.Gpu.Unload();
         _casters.Clear();
-        _lights.AddRange(game.Scenes.AllComponents<Light>());
+        _lights.AddRange(game.Scenes.AllComponents<LampLight>());
+        _wet.Clear();
+        _wet.AddRange(game.Scenes.AllComponents<WetLook>());
+        _rain.Clear();
+        _rain.AddRange(game.Scenes.AllComponents<RainFall>());
+        _glass.Clear();
+        _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
 
         var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
         var order = new List<ShapeKey>();
@@ -381,7 +407,7 @@ public sealed class SceneRenderer(IContentSource content)
     private (Vector3 Top, Vector3 Horizon) Light(Game game, in ViewVolume view, bool night)
     {
         var render = game.Render;
-        Light? sun = null;
+        LampLight? sun = null;
         foreach (var l in _lights)
             if (l.Kind == LightKind.Directional && IsOn(l)) { sun = l; break; }
         var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.2f)) : sun.Transform.Forward;
@@ -390,6 +416,14 @@ public sealed class SceneRenderer(IContentSource content)
         var fogColor = render.FogColor;
         var top = render.Sky is { } sky ? Rgb(sky.Color) : fogColor;
         var horizon = render.Sky is { } sky2 ? Rgb(sky2.Color2) : fogColor;
+        // Under cloud the sun's light is spread over the sky and the haze greys to the sky's horizon.
+        float through = Math.Clamp(render.Sky?.SunThrough ?? 1f, 0f, 1f);
+        if (through < 1f)
+        {
+            ambient += (1f - through) * 0.5f * sunColor;
+            sunColor *= through;
+            fogColor = Vector3.Lerp(fogColor, horizon, 1f - through);
+        }
         if (night)
         {
             ambient = Vector3.Min(ambient, NightCap);
@@ -399,8 +433,9 @@ public sealed class SceneRenderer(IContentSource content)
             sunColor *= MoonFactor;
         }
         // Fog always closes by the far clip, so the world fades into the horizon instead of ending at an edge.
-        float fogEnd = MathF.Min(render.FogEnd, view.Far);
-        float fogStart = MathF.Min(render.FogStart, fogEnd * 0.5f);
+        var wet = StrongestWet();
+        float fogEnd = MathF.Min(wet is { FogEnd: > 0f } ? MathF.Min(render.FogEnd, wet.FogEnd) : render.FogEnd, view.Far);
+        float fogStart = MathF.Min(wet is { FogStart: > 0f } ? MathF.Min(render.FogStart, wet.FogStart) : render.FogStart, fogEnd * 0.5f);
 
         _frame.CameraPosition = Frames.ToRaylib(view.Position);
         _sunDirection = Vector3.Normalize(sunDirection);
@@ -410,12 +445,22 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.FogColor = fogColor;
         _frame.FogStart = fogStart;
         _frame.FogEnd = fogEnd;
+        _frame.Wetness = wet is null ? 0f : Math.Clamp(wet.Wetness, 0f, 1f);
+        _frame.Sheen = horizon * (night ? 0.25f : 0.55f);
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
         _frame.PixelReach.Clear();
         _frame.VertexReach.Clear();
         if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
         return (top, horizon);
+    }
+
+    private WetLook? StrongestWet()
+    {
+        WetLook? strongest = null;
+        foreach (var w in _wet)
+            if (IsOn(w) && (strongest is null || w.Wetness > strongest.Wetness)) strongest = w;
+        return strongest;
     }
 
     // Lamps matter only at night: the nearest few per pixel, the next ones per vertex.

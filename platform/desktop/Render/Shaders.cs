@@ -69,10 +69,13 @@ public static class Shaders
         uniform vec3 ambient;
         uniform vec2 fog;
         uniform int unlit;
+        uniform float wet;
+        uniform vec3 sheen;
         #ifdef FULL
         out vec4 fragAlbedo;
         out vec4 fragLight;
         out vec2 fragUv;
+        out vec3 fragGloss;
         #else
         uniform vec3 emission;
         uniform vec3 fogColor;
@@ -101,6 +104,7 @@ public static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             vec4 light = vec4(1.0, 1.0, 1.0, 0.0);
+            vec3 gloss = vec3(0.0);
             if (unlit == 0)
             {
                 // Sky light is strongest on what faces up, the sun only on what faces it; fog goes in a.
@@ -109,13 +113,23 @@ public static class Shaders
                 for (int i = 0; i < vertexLightCount; i++) l += lamp(world.xyz, n, vLightPos[i], vLightDir[i], vLightColor[i]);
         #endif
                 light = vec4(l, clamp((distance(world.xyz, camPos) - fog.x) * fog.y, 0.0, 1.0));
+                if (wet > 0.0)
+                {
+                    // Wet: what faces up darkens most and catches the sky where it is seen at a grazing angle.
+                    float up = max(n.y, 0.0);
+                    float w = wet * (0.4 + 0.6 * up);
+                    light.rgb *= 1.0 - 0.4 * w;
+                    float facing = max(dot(n, normalize(camPos - world.xyz)), 0.0);
+                    gloss = sheen * (w * up * pow(1.0 - facing, 4.0));
+                }
             }
         #ifdef FULL
             fragAlbedo = vertexColor;
             fragLight = light;
             fragUv = vertexTexCoord;
+            fragGloss = gloss;
         #else
-            fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission, fogColor, light.a), vertexColor.a);
+            fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission + gloss, fogColor, light.a), vertexColor.a);
         #endif
         #ifdef PIXEL_LAMPS
             fragPos = world.xyz;
@@ -131,6 +145,7 @@ public static class Shaders
         in vec4 fragAlbedo;
         in vec4 fragLight;
         in vec2 fragUv;
+        in vec3 fragGloss;
         uniform int unlit;
         uniform vec4 color2;
         uniform int pattern;
@@ -166,7 +181,7 @@ public static class Shaders
                 for (int i = 0; i < pixelLightCount; i++) light += lamp(fragPos, n, pLightPos[i], pLightDir[i], pLightColor[i]);
             }
         #endif
-            vec3 c = albedo.rgb * light + emission;
+            vec3 c = albedo.rgb * light + emission + fragGloss;
             finalColor = vec4(mix(c, fogColor, fragLight.a), albedo.a);
         }
         #else

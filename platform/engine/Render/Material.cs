@@ -26,6 +26,13 @@ public sealed class Material
 
     /// <summary>Size of one repeat of the pattern in length units.</summary>
     public float PatternScale = 1f;
+
+    /// <summary>
+    /// For a sky: how much of the sun's direct light comes through, 1 under a clear sky; under cloud the rest is
+    /// spread as light from the whole sky and the haze takes the sky's horizon colour, so the light is flatter.
+    /// </summary>
+    [SceneRange(0, 1)]
+    public float SunThrough = 1f;
 }
 
 /// <summary>Named materials, read from <c>materials.json</c> in the content.</summary>

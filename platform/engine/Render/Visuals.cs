@@ -88,8 +88,8 @@ public enum LightKind
     Spot,
 }
 
-/// <summary>A light source placed by its object's transform.</summary>
-public sealed class Light : Component
+/// <summary>A light source placed by its object's transform: the sun, a lamp, a headlight's beam.</summary>
+public sealed class LampLight : Component
 {
     /// <summary>Directional, point or spot.</summary>
     public LightKind Kind = LightKind.Directional;

@@ -233,9 +233,19 @@ public sealed class ScriptRunner
     {
         if (expr == "scene") return _game.Scenes.ActiveSceneName;
         if (expr == "frame") return ScriptValues.Format(_game.Time.FrameCount);
+        // COMPONENT.field@PATH (or a last word @PATH) reads the component on that object, where a scene has several
+        // (two wiper arms, the other trains).
+        int mark = expr.IndexOf('@', StringComparison.Ordinal);
+        if (at is not null && mark > 0) throw new ScriptException($"cannot read '{expr}': a path after @ and a last word {at} both pick the object");
+        if (mark > 0)
+        {
+            (expr, at) = (expr[..mark], expr[(mark + 1)..]);
+            if (at.Length == 0) throw new ScriptException($"cannot read '{expr}@': expected a path after @");
+        }
         int dot = expr.IndexOf('.', StringComparison.Ordinal);
         if (dot <= 0 || dot == expr.Length - 1) throw new ScriptException($"cannot read '{expr}': expected Owner.field, store.KEY, active.PATH, position.PATH, heading.PATH, scene or frame");
         string owner = expr[..dot], rest = expr[(dot + 1)..];
+        if (at is not null) return ScriptValues.Format(ReadComponentField(OnlyComponent(owner, at), owner, rest));
         if (owner == "store") return ScriptValues.Format(_game.Store.GetInt(rest));
         if (owner is "position" or "heading")
         {
@@ -247,15 +257,15 @@ public sealed class ScriptRunner
             var obj = _game.Find(rest);
             return obj is null || obj.IsDestroyed ? "missing" : ScriptValues.Format(obj.ActiveInHierarchy);
         }
-        return ScriptValues.Format(ReadField(owner, rest, at));
+        return ScriptValues.Format(ReadField(owner, rest));
     }
 
-    private object? ReadField(string owner, string path, string? at)
+    private object? ReadField(string owner, string path)
     {
         var names = path.Split('.');
         object? value = null;
         bool found = false;
-        foreach (var state in at is null ? _game.Shared.All : [])
+        foreach (var state in _game.Shared.All)
         {
             if (ScriptValues.TryGetMember(state, owner, out var group) && group is not null && ScriptValues.TryGetMember(group, names[0], out value))
             {
@@ -263,12 +273,20 @@ public sealed class ScriptRunner
                 break;
             }
         }
-        if (!found)
-        {
-            var component = OnlyComponent(owner, at);
-            if (!ScriptValues.TryGetMember(component, names[0], out value))
-                throw new ScriptException($"{owner} has no field '{names[0]}'");
-        }
+        return found ? ReadInto(value, names, owner, path) : ReadComponentField(OnlyComponent(owner, null), owner, path);
+    }
+
+    private static object? ReadComponentField(Component component, string owner, string path)
+    {
+        var names = path.Split('.');
+        if (!ScriptValues.TryGetMember(component, names[0], out var value))
+            throw new ScriptException($"{owner} has no field '{names[0]}'");
+        return ReadInto(value, names, owner, path);
+    }
+
+    // Follows the further .name parts of a path into a value read by its first part.
+    private static object? ReadInto(object? value, string[] names, string owner, string path)
+    {
         foreach (var name in names.Skip(1))
         {
             if (value is not null && ScriptValues.TryGetMember(value, name, out var member)) value = member;
