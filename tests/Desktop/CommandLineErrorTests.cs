@@ -34,17 +34,21 @@ public sealed class CommandLineErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "no display: DISPLAY and WAYLAND_DISPLAY are not set (run with --headless to play without a window)")]
-    [InlineData(":999", "cannot reach the X display ':999': no server answers at /tmp/.X11-unix/X999")]
-    [InlineData("localhost:999", "cannot reach the X display 'localhost:999': no server answers at localhost port 6999")]
-    [InlineData("nonsense", "DISPLAY 'nonsense' is not an X display name (like :0)")]
-    public void Every_window_command_without_a_reachable_display_says_so_and_exits_1(string? display, string message)
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":999")]
+    [InlineData(":999.0")]
+    [InlineData("localhost:999")]
+    [InlineData("nonsense")]
+    public void Every_window_command_without_a_reachable_display_says_so_in_one_line_and_exits_1(string? display)
     {
         string[][] commands =
         [
             [],
             ["--scene", "testtrack", "--screenshot", Path.Combine(_folder, "shot.png")],
             ["--mission", "Loadingsim1"],
+            ["--mission", "Loadingsim1", "--autopilot"],
+            ["--scene", "testtrack", "--script", RepoPaths.Content + "/scripts/testtrack.txt"],
             ["bench", "testtrack", "--frames", "10"],
         ];
         foreach (var command in commands)
@@ -53,7 +57,7 @@ public sealed class CommandLineErrorTests : IDisposable
             var (exit, stdout, stderr) = HizawaProcess.Run(env, 60, [.. command, "--content", RepoPaths.Content]);
             string shown = string.Join(' ', command);
             Assert.True(exit == 1, $"'{shown}': exit {exit}\n{stdout}{stderr}");
-            Assert.Equal($"error: {message}", stderr.TrimEnd());
+            Assert.Equal("no display: set DISPLAY or run under Xvfb; for a run without a window use --headless", stderr.TrimEnd());
         }
     }
 

@@ -76,9 +76,10 @@ public static class Bench
             return 1;
         }
         // Without a display the windowing library would crash the process at its first call.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        try { DisplayCheck.Require(); }
+        catch (NoDisplayException ex)
         {
-            error.WriteLine($"error: {noDisplay}");
+            error.WriteLine(ex.Message);
             return 1;
         }
         var figures = new List<(string Name, string Value)>();

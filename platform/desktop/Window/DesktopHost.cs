@@ -25,7 +25,7 @@ public sealed class DesktopHost
     {
         var launched = Stopwatch.StartNew();
         // Without a display the windowing library would crash the process at its first call.
-        if (DisplayCheck.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
+        DisplayCheck.Require();
         using var setup = new RunSetup(_cl, RunKind.Window);
         var game = setup.Game;
         var log = setup.Log;
