@@ -18,6 +18,8 @@ internal static class Program
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine();
+            Console.WriteLine(Bench.Usage);
             return 0;
         }
         try
