@@ -19,6 +19,11 @@ public class WindowSmokeTests
             var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
                 "--scene", "testtrack", "--screenshot", shot, "--frames", "60", "--store", store, "--content", RepoPaths.Content);
             Assert.True(exit == 0, stdout + stderr);
+            // The sound device is looked for before it is opened: no screenful of the audio library's errors, and
+            // one line of ours where there is none.
+            Assert.DoesNotContain("ALSA", stdout + stderr, StringComparison.Ordinal);
+            int silent = stderr.Split('\n').Count(l => l.TrimEnd('\r') == $"log: {Hizawa.Desktop.AudioOutput.SilentLine}");
+            Assert.Equal(Hizawa.Desktop.SoundDevice.Present() ? 0 : 1, silent);
             var png = PngImage.Load(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
 

@@ -36,7 +36,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
-        var audio = new AudioOutput(game.Audio, log);
+        var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
         var renderer = new SceneRenderer(setup.Content);
         var ui = new UiRenderer(setup.Content, log);
         var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log));
