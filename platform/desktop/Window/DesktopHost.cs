@@ -39,7 +39,7 @@ public sealed class DesktopHost
         var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
         var renderer = new SceneRenderer(setup.Content);
         var ui = new UiRenderer(setup.Content, log);
-        var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log));
+        using var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log), log);
         int exit = 0;
         try
         {
