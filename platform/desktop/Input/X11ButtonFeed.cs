@@ -75,10 +75,10 @@ public sealed unsafe class X11ButtonFeed : IDisposable
         {
             XNextEvent(_display, e);
             var cookie = (XGenericEventCookie*)e;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || !XGetEventData(_display, cookie)) continue;
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != _opcode || !XGetEventData(_display, cookie)) continue;
             var raw = (XIRawEvent*)cookie->Data;
-            if (raw->Detail == LeftButton && cookie->EvType is XIRawButtonPress or XIRawButtonRelease)
-                _events.Add(cookie->EvType == XIRawButtonPress);
+            int kind = cookie->Header.EvType;
+            if (raw->Detail == LeftButton && kind is XIRawButtonPress or XIRawButtonRelease) _events.Add(kind == XIRawButtonPress);
             XFreeEventData(_display, cookie);
         }
         return _events;
@@ -100,8 +100,9 @@ public sealed unsafe class X11ButtonFeed : IDisposable
         public byte* Mask;
     }
 
+    // The fields every generic event of an extension starts with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericHeader
     {
         public int Type;
         public nuint Serial;
@@ -109,6 +110,12 @@ public sealed unsafe class X11ButtonFeed : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -116,12 +123,7 @@ public sealed unsafe class X11ButtonFeed : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
