@@ -18,6 +18,8 @@ internal static class Program
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine();
+            Console.WriteLine(Bench.Usage);
             return 0;
         }
         try
@@ -26,7 +28,13 @@ internal static class Program
             if (cl.Headless) return Headless.Run(cl, Console.Out);
             return new DesktopHost(cl, Console.Out).Run();
         }
-        catch (Exception ex) when (ex is ContentException or NoDisplayException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
+        catch (NoDisplayException ex)
+        {
+            // The message is the whole line: it says what to do.
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        catch (Exception ex) when (ex is ContentException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

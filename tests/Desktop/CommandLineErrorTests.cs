@@ -1,8 +1,13 @@
+using System.Text.RegularExpressions;
+using Hizawa.Desktop;
+using Hizawa.Line.State;
+
 namespace Hizawa.Tests.Desktop;
 
 /// <summary>
-/// The built program given paths it cannot use, or no display to open a window on: one clear line on standard
-/// error and exit 1, never a stack trace or a native crash.
+/// The built program given paths it cannot use, names it does not know, options that do not go together, or no
+/// display to open a window on: a clear message on standard error and a failing exit, never a stack trace or a
+/// native crash; and its help, which names every option.
 /// </summary>
 public sealed class CommandLineErrorTests : IDisposable
 {
@@ -34,17 +39,21 @@ public sealed class CommandLineErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "no display: DISPLAY and WAYLAND_DISPLAY are not set (run with --headless to play without a window)")]
-    [InlineData(":999", "cannot reach the X display ':999': no server answers at /tmp/.X11-unix/X999")]
-    [InlineData("localhost:999", "cannot reach the X display 'localhost:999': no server answers at localhost port 6999")]
-    [InlineData("nonsense", "DISPLAY 'nonsense' is not an X display name (like :0)")]
-    public void Every_window_command_without_a_reachable_display_says_so_and_exits_1(string? display, string message)
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":999")]
+    [InlineData(":999.0")]
+    [InlineData("localhost:999")]
+    [InlineData("nonsense")]
+    public void Every_window_command_without_a_reachable_display_says_so_in_one_line_and_exits_1(string? display)
     {
         string[][] commands =
         [
             [],
             ["--scene", "testtrack", "--screenshot", Path.Combine(_folder, "shot.png")],
             ["--mission", "Loadingsim1"],
+            ["--mission", "Loadingsim1", "--autopilot"],
+            ["--scene", "testtrack", "--script", RepoPaths.Content + "/scripts/testtrack.txt"],
             ["bench", "testtrack", "--frames", "10"],
         ];
         foreach (var command in commands)
@@ -53,11 +62,74 @@ public sealed class CommandLineErrorTests : IDisposable
             var (exit, stdout, stderr) = HizawaProcess.Run(env, 60, [.. command, "--content", RepoPaths.Content]);
             string shown = string.Join(' ', command);
             Assert.True(exit == 1, $"'{shown}': exit {exit}\n{stdout}{stderr}");
-            Assert.Equal($"error: {message}", stderr.TrimEnd());
+            Assert.Equal("no display: set DISPLAY or run under Xvfb; for a run without a window use --headless", stderr.TrimEnd());
         }
     }
 
+    [Theory]
+    [InlineData("--headless --scene nowhere")]
+    [InlineData("--scene nowhere")]
+    [InlineData("--headless --scene nowhere --mission Loadingsim1")]
+    [InlineData("bench nowhere --frames 10")]
+    public void An_unknown_scene_is_named_with_every_scene_the_content_has(string args)
+    {
+        var (exit, stdout, stderr) = Run(args);
+        var scenes = Directory.GetFiles(Path.Combine(RepoPaths.Content, "scenes"), "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal);
+        Assert.True(exit == 1, $"{args}: exit {exit}\n{stdout}{stderr}");
+        Assert.Equal($"error: no scene named 'nowhere'; the scenes are: {string.Join(", ", scenes)}", stderr.TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("--headless --mission Loadingsim99")]
+    [InlineData("--mission Loadingsim99")]
+    [InlineData("--headless --mission loadingsim1 --autopilot")]
+    public void An_unknown_mission_lists_every_launch_with_its_time_route_and_stock(string args)
+    {
+        var (exit, stdout, stderr) = Run(args);
+        Assert.True(exit == 1, $"{args}: exit {exit}\n{stdout}{stderr}");
+        var lines = stderr.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Matches("^error: unknown mission '[lL]oadingsim(99|1)'; the missions are \\(launch, time, route, stock\\):$", lines[0]);
+        var listed = lines.Skip(1).Select(l => Regex.Split(l.Trim(), " {2,}")).ToList();
+        Assert.Equal(MissionCatalog.Missions.Select(m => (string[])[m.Launch, m.ServiceLabel, m.RouteLabel, .. m.StockLabel is null ? [] : new[] { m.StockLabel }]), listed);
+    }
+
+    [Theory]
+    [InlineData("--headless --scene testtrack --screenshot shot.png", "--screenshot draws the window, which --headless does not open; leave out one of them")]
+    [InlineData("--headless --scene testtrack --screenshot shot.png --frames 5", "--screenshot draws the window, which --headless does not open; leave out one of them")]
+    [InlineData("--scene testtrack --frames 5", "--frames N counts the frames before a screenshot; it needs --screenshot FILE")]
+    [InlineData("--headless --script x.txt --frames 5", "--frames N counts the frames before a screenshot; it needs --screenshot FILE")]
+    [InlineData("--scene", "--scene needs a value (--scene NAME)")]
+    [InlineData("--sceen testtrack", "unknown argument '--sceen' (--help lists the options)")]
+    public void Options_that_cannot_go_together_are_refused_before_anything_runs(string args, string message)
+    {
+        var (exit, stdout, stderr) = Run(args);
+        Assert.True(exit == 2, $"{args}: exit {exit}\n{stdout}{stderr}");
+        Assert.Equal("", stdout);
+        Assert.Equal(message, stderr.Split('\n')[0].TrimEnd('\r'));
+        Assert.False(File.Exists("shot.png"));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--scene testtrack --frames 5 --help")]
+    public void The_help_names_every_option_the_parser_and_the_bench_know(string args)
+    {
+        var (exit, stdout, stderr) = Run(args);
+        Assert.True(exit == 0, $"{args}: exit {exit}\n{stdout}{stderr}");
+        var starts = stdout.Split('\n').Select(l => l.TrimStart().Split(' ')[0]).ToHashSet();
+        Assert.All(CommandLine.OptionNames.Concat(Bench.OptionNames), o => Assert.Contains(o, starts));
+    }
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // The built program with no display, given the shipped content first unless the arguments name a folder.
+    private (int Exit, string Stdout, string Stderr) Run(string args)
+    {
+        var words = args.Split(' ');
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["XDG_DATA_HOME"] = _folder };
+        return HizawaProcess.Run(env, 60, [.. ContentUnlessGiven(words), .. words]);
+    }
 
     private static string[] ContentUnlessGiven(string[] words) => words.Contains("--content") ? [] : ["--content", RepoPaths.Content];
 

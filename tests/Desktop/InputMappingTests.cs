@@ -218,7 +218,61 @@ public class InputMouseTests
     private static string Run(params MouseSample[] samples)
     {
         var finger = new MouseFinger();
-        return string.Join(" ", samples.Select(s => finger.Update(s) is { } e ? $"{e.Kind}({e.Position.X:0},{e.Position.Y:0})" : "-"));
+        return string.Join(" ", samples.Select(s => Shown(finger.Update(s))));
+    }
+
+    private static string Shown(IReadOnlyList<FingerEvent> events) =>
+        events.Count == 0 ? "-" : string.Join("+", events.Select(e => $"{e.Kind}({e.Position.X:0},{e.Position.Y:0})"));
+
+    // Each reading is a letter for the button and the pointer (d held over the window, u up over it, o up outside
+    // it, f up over it unfocused, h held unfocused), then the button's own events since the reading before:
+    // + a press, - a release. Reading i has the pointer at (10 i, 5).
+    private static string Clicks(string readings)
+    {
+        var finger = new MouseFinger();
+        return string.Join(" ", readings.Split(' ').Select((r, i) =>
+        {
+            var sample = new MouseSample(r[0] is 'd' or 'h', new Vector2(10 * i, 5), InsideWindow: r[0] != 'o', Focused: r[0] is not ('f' or 'h'));
+            return Shown(finger.Update(sample, r[1..].Select(c => c == '+').ToList()));
+        }));
+    }
+
+    [Theory]
+    // A click between two readings: the finger goes down and lifts where the pointer is.
+    [InlineData("u u+- u", "- Down(10,5)+Up(10,5) -")]
+    [InlineData("u u+-+- u", "- Down(10,5)+Up(10,5) -")]
+    // Its press came before one reading and its release before the next.
+    [InlineData("u+ u- u", "- Down(10,5)+Up(10,5) -")]
+    // An ordinary press and release, seen held, is one touch, not two; so is one whose release the reading just missed.
+    [InlineData("u d+ d u-", "- Down(10,5) Move(20,5) Up(30,5)")]
+    [InlineData("u d+- u", "- Down(10,5) Up(20,5)")]
+    [InlineData("u+ d u-", "- Down(10,5) Up(20,5)")]
+    // Outside the window or without the focus a click is not ours.
+    [InlineData("u o+- u", "- - -")]
+    [InlineData("u f+- u", "- - -")]
+    // Nor is the release of a press that the focus loss cancelled.
+    [InlineData("d+ h h u-", "Down(0,5) Cancel(0,5) - -")]
+    // Without the button's events (another system) nothing changes.
+    [InlineData("u u u", "- - -")]
+    public void A_click_shorter_than_a_frame_is_a_tap(string readings, string shown) => Assert.Equal(shown, Clicks(readings));
+
+    [Fact]
+    public void A_tap_reaches_the_game_as_a_touch_that_begins_and_then_ends()
+    {
+        var finger = new MouseFinger();
+        var input = new InputState();
+        var phases = new List<string>();
+        foreach (var events in new[] { new[] { true, false }, [], [] })
+        {
+            foreach (var e in finger.Update(new MouseSample(false, new Vector2(40, 60), true, true), events))
+            {
+                if (e.Kind == FingerEventKind.Down) input.PointerDown(e.Position);
+                else input.PointerUp(e.Position);
+            }
+            phases.Add(input.TouchCount == 0 ? "none" : $"{input.GetTouch(0).Phase}@{input.GetTouch(0).Position}");
+            input.EndStep();
+        }
+        Assert.Equal(["Began@<40, 60>", "Ended@<40, 60>", "none"], phases);
     }
 
     [Fact]

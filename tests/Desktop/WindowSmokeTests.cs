@@ -19,6 +19,11 @@ public class WindowSmokeTests
             var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
                 "--scene", "testtrack", "--screenshot", shot, "--frames", "60", "--store", store, "--content", RepoPaths.Content);
             Assert.True(exit == 0, stdout + stderr);
+            // The sound device is looked for before it is opened: no screenful of the audio library's errors, and
+            // one line of ours where there is none.
+            Assert.DoesNotContain("ALSA", stdout + stderr, StringComparison.Ordinal);
+            int silent = stderr.Split('\n').Count(l => l.TrimEnd('\r') == $"log: {Hizawa.Desktop.AudioOutput.SilentLine}");
+            Assert.Equal(Hizawa.Desktop.SoundDevice.Present() ? 0 : 1, silent);
             var png = PngImage.Load(shot);
             Assert.Equal((1280, 720), (png.Width, png.Height));
 
@@ -112,6 +117,67 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public async Task A_click_too_short_for_a_frame_still_presses_the_button_under_it()
+    {
+        string xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("the click test sends its click with xdotool (apt-get install xdotool)");
+        string root = Directory.CreateTempSubdirectory("hizawa-click-").FullName;
+        string script = Path.Combine(root, "click.txt");
+        // The title with its films closed; はじめる (StartButton) leads to the menu once it is clicked.
+        File.WriteAllText(script, """
+            tap Canvas/Movie/Close
+            tap Canvas/ATSMovie/Close
+            step 1
+            expect scene == Start
+            until scene == Menu max 1800
+            """);
+        using var display = XDisplay.Acquire();
+        try
+        {
+            var run = Task.Run(() => HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
+                "--script", script, "--store", Path.Combine(root, "store.txt"), "--content", RepoPaths.Content));
+            string window = Tool(xdotool, display.Name, "search", "--sync", "--name", "Hizawa Line").Split('\n')[0];
+            // At 1280×720 the button is 340×84 with its top edge 318 px from the top, centred.
+            Tool(xdotool, display.Name, "mousemove", "--window", window, "640", "360");
+            Thread.Sleep(1000);
+            // xdotool sends the press and the release together: both reach the window between two of its frames.
+            Tool(xdotool, display.Name, "click", "1");
+            var (exit, stdout, stderr) = await run;
+            Assert.True(exit == 0, stdout + stderr);
+            Assert.EndsWith("2 passed, 0 failed", stdout.TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_private_xvfb_is_ended_by_sigterm_and_leaves_no_lock_or_socket()
+    {
+        var display = XDisplay.StartXvfb();
+        int n = int.Parse(display.Name.TrimStart(':'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(File.Exists(XDisplay.LockFile(n)) && File.Exists(XDisplay.SocketFile(n)), $"{display.Name} has no lock or socket");
+        display.Dispose();
+        Assert.Equal(0, display.ServerExitCode);
+        Assert.False(File.Exists(XDisplay.LockFile(n)), XDisplay.LockFile(n));
+        Assert.False(File.Exists(XDisplay.SocketFile(n)), XDisplay.SocketFile(n));
+    }
+
+    // Runs an X tool on the display and returns its output; a failing run fails the test.
+    private static string Tool(string path, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, $"{Path.GetFileName(path)} {string.Join(' ', args)}: {stdout}{stderr.Result}");
+        return stdout.Trim();
+    }
+
     /// <summary>A fresh folder holding "content": the shipped content linked entry by entry, except one folder made empty.</summary>
     private static (string Root, string Content) LinkedContent(string name, string emptyFolder)
     {
@@ -124,43 +190,85 @@ public class WindowSmokeTests
     }
 }
 
-/// <summary>The X display a window test draws on: DISPLAY if set, else a private Xvfb started for the test.</summary>
+/// <summary>
+/// The X display a window test draws on: DISPLAY if set, else a private Xvfb started for the test, which is ended
+/// as a server should be (SIGTERM, so it removes its lock file and socket itself; SIGKILL only if it will not go)
+/// and leaves nothing behind in /tmp either way.
+/// </summary>
 public sealed class XDisplay : IDisposable
 {
-    private readonly Process? _server;
+    private const int Sigterm = 15;
+    private const int GraceMs = 5000;
 
-    private XDisplay(string name, Process? server)
+    private readonly Process? _server;
+    private readonly int _number;
+
+    private XDisplay(string name, Process? server, int number)
     {
         Name = name;
         _server = server;
+        _number = number;
     }
 
     /// <summary>The display name, e.g. ":99".</summary>
     public string Name { get; }
 
+    /// <summary>The server's exit code once disposed (0 after a clean end), or null when no server was started.</summary>
+    public int? ServerExitCode { get; private set; }
+
+    /// <summary>The lock file of the display's server.</summary>
+    public static string LockFile(int number) => $"/tmp/.X{number}-lock";
+
+    /// <summary>The local socket of the display's server.</summary>
+    public static string SocketFile(int number) => $"/tmp/.X11-unix/X{number}";
+
     /// <summary>Uses DISPLAY or starts Xvfb on a free display number.</summary>
-    public static XDisplay Acquire()
+    public static XDisplay Acquire() =>
+        Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing ? new XDisplay(existing, null, -1) : StartXvfb();
+
+    /// <summary>Starts a private Xvfb on a free display number, whatever DISPLAY says.</summary>
+    public static XDisplay StartXvfb()
     {
-        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new XDisplay(existing, null);
         string? xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("no X display: set DISPLAY or install Xvfb (apt-get install xvfb)");
         for (int n = 140 + Environment.ProcessId % 200; ; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (File.Exists(LockFile(n)) || File.Exists(SocketFile(n))) continue;
             var psi = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-            if (!server.HasExited) return new XDisplay($":{n}", server);
+            // Its chatter is read and dropped, so a full pipe never stalls it.
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            for (int i = 0; i < 50 && !File.Exists(SocketFile(n)) && !server.HasExited; i++) Thread.Sleep(100);
+            if (!server.HasExited) return new XDisplay($":{n}", server, n);
+            server.Dispose();
         }
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
-        if (_server is null || _server.HasExited) return;
-        _server.Kill();
-        _server.WaitForExit(5000);
+        if (_server is null) return;
+        if (!_server.HasExited)
+        {
+            kill(_server.Id, Sigterm);
+            if (!_server.WaitForExit(GraceMs))
+            {
+                _server.Kill();
+                _server.WaitForExit();
+            }
+        }
+        _server.WaitForExit();
+        ServerExitCode = _server.ExitCode;
         _server.Dispose();
+        // A server that had to be killed leaves its lock and socket; nothing else can own them now.
+        File.Delete(LockFile(_number));
+        File.Delete(SocketFile(_number));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }

@@ -5,7 +5,9 @@ namespace Hizawa.Desktop;
 
 /// <summary>
 /// Streams the engine's mix to the sound card through a Raylib audio stream. Without a sound device the
-/// game runs silently after one log line.
+/// game runs silently after one log line of its own; where <see cref="SoundDevice"/> finds none, the device is
+/// not even tried, so the audio library's own complaints stay off standard error. The mix runs either way, so
+/// a recording of it (<c>--record-audio</c>) does not need a device.
 /// </summary>
 public sealed unsafe class AudioOutput : IDisposable
 {
@@ -17,16 +19,22 @@ public sealed unsafe class AudioOutput : IDisposable
     private readonly AudioStream _stream;
     private bool _disposed;
 
-    /// <summary>Opens the sound device, if there is one.</summary>
-    public AudioOutput(AudioMixer mixer, ILog log)
+    /// <summary>The line logged when there is no device to play on.</summary>
+    public const string SilentLine = "sound: no audio device; running silent";
+
+    /// <summary>Opens the sound device when <paramref name="deviceFound"/> says there is one (see <see cref="SoundDevice.Present()"/>).</summary>
+    public AudioOutput(AudioMixer mixer, ILog log, bool deviceFound)
     {
         _mixer = mixer;
         _buffer = new float[BufferFrames * mixer.Channels];
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
+        if (deviceFound)
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
         if (!_ready)
         {
-            log.Write("no sound device: the game plays silently");
+            log.Write(SilentLine);
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);

@@ -16,18 +16,15 @@ namespace Hizawa.Desktop;
 public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
-    public const string Usage = """
+    public static string Usage => Options.Table.Help("""
         usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE] [--script FILE]
-          --frames N      frames timed (default 600), after 60 frames to warm up; scene and clear-only
-                          frames alternate in blocks of 60
-          --script FILE   run a test script on the loaded scene first (e.g. move the train, switch cameras)
-          --far M         far clip of the camera drawn from
-          --camera NAME   draw from this camera object instead of the scene's active one
-          --trees N       add N instanced trees along the tracks (a stand-in for forests)
-          --shadows       draw with shadows on
-          --night         draw with night lighting
-          --screenshot F  save a PNG of the scene as the run ends
-        """;
+          --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
+                                frames alternate in blocks of 60
+          --script FILE         run a test script on the loaded scene first (e.g. move the train, switch cameras)
+        """);
+
+    /// <summary>The names of the options only the bench takes.</summary>
+    public static IReadOnlyList<string> OptionNames => Options.Table.Options.Select(o => o.Name).ToList();
 
     private const int WarmUpFrames = 60;
     private const int BlockFrames = 60;
@@ -70,15 +67,11 @@ public static class Bench
             return 1;
         }
         var content = new FileContentSource(FileContentSource.Locate(cl.Content));
-        if (!GameFactory.Scenes(content).Has(cl.Bench))
-        {
-            error.WriteLine($"error: no scene named '{cl.Bench}'");
-            return 1;
-        }
         // Without a display the windowing library would crash the process at its first call.
-        if (DisplayCheck.Problem() is { } noDisplay)
+        try { DisplayCheck.Require(); }
+        catch (NoDisplayException ex)
         {
-            error.WriteLine($"error: {noDisplay}");
+            error.WriteLine(ex.Message);
             return 1;
         }
         var figures = new List<(string Name, string Value)>();
@@ -354,32 +347,22 @@ public static class Bench
 
         public string? Screenshot { get; private set; }
 
+        public static readonly OptionTable<Options> Table = new(
+            new("--far", "M", "far clip of the camera drawn from", (o, v) =>
+                o.Far = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{v}'")),
+            new("--camera", "NAME", "draw from this camera object instead of the scene's active one", (o, v) => o.Camera = v),
+            new("--trees", "N", "add N instanced trees along the tracks (a stand-in for forests)", (o, v) =>
+                o.Trees = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"--trees needs a whole number, not '{v}'")),
+            new("--shadows", null, "draw with shadows on", (o, _) => o.Shadows = true),
+            new("--night", null, "draw with night lighting", (o, _) => o.Night = true),
+            new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v));
+
         // Takes the bench's own options out; the rest are the common ones.
         public static (Options Parsed, List<string> Others) Take(IReadOnlyList<string> args)
         {
             var o = new Options();
             var rest = new List<string>();
-            for (int i = 0; i < args.Count; i++)
-            {
-                string a = args[i];
-                string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
-                switch (a)
-                {
-                    case "--far":
-                        string far = Value();
-                        o.Far = float.TryParse(far, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{far}'");
-                        break;
-                    case "--camera": o.Camera = Value(); break;
-                    case "--trees":
-                        string trees = Value();
-                        o.Trees = int.TryParse(trees, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"--trees needs a whole number, not '{trees}'");
-                        break;
-                    case "--shadows": o.Shadows = true; break;
-                    case "--night": o.Night = true; break;
-                    case "--screenshot": o.Screenshot = Value(); break;
-                    default: rest.Add(a); break;
-                }
-            }
+            Table.Read(args, o, rest);
             return (o, rest);
         }
     }

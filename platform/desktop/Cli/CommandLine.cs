@@ -5,29 +5,42 @@ namespace Hizawa.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed class CommandLine
 {
-    /// <summary>Usage text.</summary>
-    public const string Usage = """
+    private static readonly OptionTable<CommandLine> Table = new(
+        new("--headless", null, "run without a window at a fixed frame time", (c, _) => c.Headless = true),
+        new("--scene", "NAME", "start in a scene (content/scenes/NAME.json)", (c, v) => c.Scene = v),
+        new("--mission", "LAUNCH", "start a mission as the menu launches it (e.g. Loadingsim1)", (c, v) => c.Mission = v),
+        new("--script", "FILE", "run a test script (see docs/scripts.md); exit 0 only if it passes", (c, v) => c.Script = v),
+        new("--autopilot", null, """
+            with --mission: the autopilot plays the mission to its end and prints
+            outcome=O coin=C points=N boarded=N alighted=N seconds=S last;
+            exit 0 only when it cleared
+            """, (c, _) => c.Autopilot = true),
+        new("--time-limit", "S", "game seconds before an autopilot run ends unfinished (default 900)", (c, v) => c.TimeLimit = PositiveInt("--time-limit", v)),
+        new("--seed", "N", "seed of the random source (default 1)", (c, v) => c.Seed = WholeNumber("--seed", v)),
+        new("--content", "DIR", "content folder (default: found next to the program)", (c, v) => c.Content = v),
+        new("--store", "FILE", "progress file (default: the user's data folder; headless: in memory)", (c, v) => c.Store = v),
+        new("--screenshot", "FILE", "save a PNG of the window after --frames N frames, then exit (not with --headless)", (c, v) => c.Screenshot = v),
+        new("--frames", "N", "with --screenshot: frames to draw first, one fixed step each (default 120)", (c, v) =>
+        {
+            c.Frames = PositiveInt("--frames", v);
+            c._framesGiven = true;
+        }),
+        new("--record-audio", "FILE", "write the sound mix as a WAV file (with or without a sound device)", (c, v) => c.RecordAudio = v),
+        new("--fps", "N", "frame-rate cap of the window (default 60; 0 = uncapped)", (c, v) => c.Fps = PositiveInt("--fps", v, allowZero: true)),
+        new("--size", "WxH", "window size (default 1280x720)", (c, v) => c.ReadSize(v)),
+        new("bench", "SCENE", "print frame-time figures for a fixed run of the scene (its options below)", (c, v) => c.Bench = v),
+        new("--help", null, "this text (also -h)", (c, _) => c.Help = true));
+
+    private bool _framesGiven;
+
+    /// <summary>The names of every option the parser knows.</summary>
+    public static IReadOnlyList<string> OptionNames { get; } = Table.Options.Select(o => o.Name).ToList();
+
+    /// <summary>Usage text: every option of the common command line.</summary>
+    public static string Usage { get; } = Table.Help("""
         usage: hizawa [options]
-          (no options)          open the window on the start menu
-          --headless            run without a window at a fixed frame time
-          --scene NAME          start in a scene (content/scenes/NAME.json)
-          --mission LAUNCH      start a mission as the menu launches it (e.g. Loadingsim1)
-          --script FILE         run a test script (see docs/scripts.md); exit 0 only if it passes
-          --autopilot           with --mission: the autopilot plays the mission to its end and prints
-                                outcome=O coin=C points=N boarded=N alighted=N seconds=S last;
-                                exit 0 only when it cleared
-          --time-limit S        game seconds before an autopilot run ends unfinished (default 900)
-          --seed N              seed of the random source (default 1)
-          --content DIR         content folder (default: found next to the program)
-          --store FILE          progress file (default: the user's data folder; headless: in memory)
-          --screenshot FILE     save a PNG of the window after --frames N frames, then exit
-          --frames N            frames to draw before the screenshot (one fixed step each)
-          --record-audio FILE   write the sound mix as a WAV file
-          --fps N               frame-rate cap of the window (default 60; 0 = uncapped)
-          --size WxH            window size (default 1280x720)
-          bench SCENE           print frame-time figures for a fixed run of the scene
-          --help                this text
-        """;
+          (no options)          open the window on the title menu
+        """);
 
     /// <summary>PNG to save after <see cref="Frames"/> frames.</summary>
     public string? Screenshot { get; private set; }
@@ -84,44 +97,28 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var cl = new CommandLine();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--headless": cl.Headless = true; break;
-                case "--scene": cl.Scene = Value(); break;
-                case "--mission": cl.Mission = Value(); break;
-                case "--script": cl.Script = Value(); break;
-                case "--autopilot": cl.Autopilot = true; break;
-                case "--time-limit": cl.TimeLimit = PositiveInt(a, Value()); break;
-                case "--seed":
-                    string s = Value();
-                    cl.Seed = int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? seed : throw new ArgumentException($"--seed needs a whole number, not '{s}'");
-                    break;
-                case "--content": cl.Content = Value(); break;
-                case "--store": cl.Store = Value(); break;
-                case "--screenshot": cl.Screenshot = Value(); break;
-                case "--frames": cl.Frames = PositiveInt(a, Value()); break;
-                case "--record-audio": cl.RecordAudio = Value(); break;
-                case "--fps": cl.Fps = PositiveInt(a, Value(), allowZero: true); break;
-                case "--size":
-                    string size = Value();
-                    var parts = size.Split('x');
-                    if (parts.Length != 2) throw new ArgumentException($"--size needs WxH, not '{size}'");
-                    cl.Width = PositiveInt(a, parts[0]);
-                    cl.Height = PositiveInt(a, parts[1]);
-                    break;
-                case "bench": cl.Bench = Value(); break;
-                case "--help" or "-h": cl.Help = true; break;
-                default: throw new ArgumentException($"unknown argument '{a}'");
-            }
-        }
+        Table.Read([.. args.Select(a => a == "-h" ? "--help" : a)], cl);
         if (cl.Autopilot && cl.Mission is null) throw new ArgumentException("--autopilot needs --mission LAUNCH");
         if (cl.Autopilot && cl.Script is not null) throw new ArgumentException("--autopilot plays the mission itself; use the script verb 'autopilot on' instead of --script");
+        // The bench takes --frames (frames timed) and a screenshot of its own.
+        if (cl.Bench is null && !cl.Help)
+        {
+            if (cl.Screenshot is not null && cl.Headless) throw new ArgumentException("--screenshot draws the window, which --headless does not open; leave out one of them");
+            if (cl._framesGiven && cl.Screenshot is null) throw new ArgumentException("--frames N counts the frames before a screenshot; it needs --screenshot FILE");
+        }
         return cl;
     }
+
+    private void ReadSize(string size)
+    {
+        var parts = size.Split('x');
+        if (parts.Length != 2) throw new ArgumentException($"--size needs WxH, not '{size}'");
+        Width = PositiveInt("--size", parts[0]);
+        Height = PositiveInt("--size", parts[1]);
+    }
+
+    private static int WholeNumber(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException($"{option} needs a whole number, not '{text}'");
 
     private static int PositiveInt(string option, string text, bool allowZero = false) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && (v > 0 || (allowZero && v == 0))

@@ -5,20 +5,26 @@ using Raylib_cs;
 namespace Hizawa.Desktop;
 
 /// <summary>
-/// Feeds the game's input once per frame: the mouse as one finger (window pixels, y down), and the keyboard
-/// and the first connected gamepad through the bindings table as action names, key names and axes.
+/// Feeds the game's input once per frame: the mouse as one finger (window pixels, y down; with the X server's
+/// button events where there are any, so a click shorter than a frame still taps), and the keyboard and the
+/// first connected gamepad through the bindings table as action names, key names and axes.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     private const int MaxGamepads = 4;
 
     private readonly MouseFinger _mouse = new();
+    private readonly X11ButtonFeed? _buttons;
     private readonly InputMapper _mapper;
     private readonly RaylibDevices _devices = new();
     private bool _wheelTurned;
 
-    /// <summary>An input feed over the given bindings.</summary>
-    public DesktopInput(InputBindings bindings) => _mapper = new InputMapper(bindings);
+    /// <summary>An input feed over the given bindings; the button feed's troubles go to the log.</summary>
+    public DesktopInput(InputBindings bindings, ILog log)
+    {
+        _mapper = new InputMapper(bindings);
+        _buttons = X11ButtonFeed.Open(log);
+    }
 
     /// <summary>The bindings in use.</summary>
     public InputBindings Bindings => _mapper.Bindings;
@@ -31,7 +37,7 @@ public sealed class DesktopInput
     {
         var sample = new MouseSample(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(),
             Raylib.IsCursorOnScreen(), Raylib.IsWindowFocused());
-        if (_mouse.Update(sample) is { } e)
+        foreach (var e in _mouse.Update(sample, _buttons?.Take()))
         {
             switch (e.Kind)
             {
@@ -48,6 +54,9 @@ public sealed class DesktopInput
         _devices.Refresh();
         _mapper.Update(_devices, game.Input);
     }
+
+    /// <inheritdoc />
+    public void Dispose() => _buttons?.Dispose();
 
     private sealed class RaylibDevices : IDeviceReader
     {

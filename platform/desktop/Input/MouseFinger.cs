@@ -33,17 +33,48 @@ public readonly record struct MouseSample(bool ButtonDown, Vector2 Position, boo
 /// the focused window; a drag goes on outside the window and ends where the button is let go (a release
 /// outside the window is outside every control, so it clicks nothing); losing the focus while held cancels
 /// the finger, and a button still held then starts nothing until it is let go.
+/// <para>A click pressed and released between two readings never shows as held. Where the button's own events
+/// are known as well (see <see cref="X11ButtonFeed"/>), a press followed by a release that the readings missed
+/// becomes a tap: the finger goes down and lifts at the pointer in the same reading, which the game's input
+/// shows as a touch that begins and then ends.</para>
 /// </summary>
 public sealed class MouseFinger
 {
+    private readonly List<FingerEvent> _events = [];
     private bool _waitForRelease;
+    private bool _pressUnseen;
     private Vector2 _last;
 
     /// <summary>Whether the finger is down.</summary>
     public bool Holding { get; private set; }
 
-    /// <summary>What the finger did since the previous reading, if anything.</summary>
-    public FingerEvent? Update(MouseSample sample)
+    /// <summary>
+    /// What the finger did since the previous reading: usually nothing or one event, a tap's down and up together.
+    /// <paramref name="buttonEvents"/> are the left button's presses (true) and releases (false) since the previous
+    /// reading, in order, when they are known.
+    /// </summary>
+    public IReadOnlyList<FingerEvent> Update(MouseSample sample, IReadOnlyList<bool>? buttonEvents = null)
+    {
+        _events.Clear();
+        bool missedClick = false;
+        foreach (bool press in buttonEvents ?? [])
+        {
+            // A press the readings have not shown as held, then its release: a click that fell between them.
+            if (!press && _pressUnseen && !Holding) missedClick = true;
+            _pressUnseen = press;
+        }
+        if (Step(sample) is { } e) _events.Add(e);
+        if (Holding || sample.ButtonDown) _pressUnseen = false;
+        else if (missedClick && !_waitForRelease && sample.InsideWindow && sample.Focused && _events.Count == 0)
+        {
+            _events.Add(new FingerEvent(FingerEventKind.Down, sample.Position));
+            _events.Add(new FingerEvent(FingerEventKind.Up, sample.Position));
+            _last = sample.Position;
+        }
+        return _events;
+    }
+
+    private FingerEvent? Step(MouseSample sample)
     {
         if (!Holding)
         {

@@ -25,7 +25,7 @@ public sealed class DesktopHost
     {
         var launched = Stopwatch.StartNew();
         // Without a display the windowing library would crash the process at its first call.
-        if (DisplayCheck.Problem() is { } noDisplay) throw new NoDisplayException(noDisplay);
+        DisplayCheck.Require();
         using var setup = new RunSetup(_cl, RunKind.Window);
         var game = setup.Game;
         var log = setup.Log;
@@ -36,10 +36,10 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
-        var audio = new AudioOutput(game.Audio, log);
+        var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
         var renderer = new SceneRenderer(setup.Content);
         var ui = new UiRenderer(setup.Content, log);
-        var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log));
+        using var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log), log);
         int exit = 0;
         try
         {
