@@ -113,6 +113,29 @@ public class AnnouncedRunTests
         Assert.Equal(MissionPlay.Run(Launch).Report, session.Report());
     }
 
+    /// <summary>
+    /// The excursion to the port: its departure variant at once, then its own three announcements in order (the
+    /// last, at the port's stop area, once) and no ordinary station announcement.
+    /// </summary>
+    [Fact]
+    public void The_excursion_plays_its_own_announcements_in_order_and_none_of_the_line()
+    {
+        var game = MissionPlay.NewGame();
+        MissionVerb.LaunchFromMenu(game, "Loadingsim15");
+        var session = new AutopilotSession(game, 900);
+        var heard = new List<string>();
+        do
+        {
+            game.Step();
+            foreach (var clip in Captions.Of(game).Playing(game))
+                if (!heard.Contains(clip)) heard.Add(clip);
+        }
+        while (!session.AfterStep());
+
+        Assert.Equal("cleared", session.Report().Outcome);
+        Assert.Equal(["announce/depart-7", "announce/sim15-1", "announce/sim15-2", "announce/sim15-3"], heard.Where(c => !c.StartsWith("announce/arrive-", StringComparison.Ordinal)));
+    }
+
     private static (float[] Samples, int Rate) Decode(byte[] wav)
     {
         var (_, channels, rate, bits) = WavFacts.FormatOf(wav);
