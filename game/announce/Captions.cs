@@ -26,35 +26,49 @@ public sealed class Captions
 
     /// <summary>A clip started on the source now.</summary>
     public void Started(AudioSource source, AudioClip clip) =>
-        _entries.Add(new Entry(source, clip.Name, source.Game.Time.Time + clip.Length / Math.Max(source.Pitch, 1e-3f)));
+        _entries.Add(new Entry(source, clip.Name, source.Game.Time.Time, source.Game.Time.Time + clip.Length / Math.Max(source.Pitch, 1e-3f)));
 
     /// <summary>The source was stopped: its captions end.</summary>
     public void Stopped(AudioSource source) => _entries.RemoveAll(e => e.Source == source);
 
     /// <summary>The clip names sounding now, oldest first, at most <see cref="MaxShown"/>.</summary>
-    public IReadOnlyList<string> Playing(Game game)
+    public IReadOnlyList<string> Playing(Game game) => [.. Sounding(game).Select(e => e.Clip)];
+
+    private List<Entry> Sounding(Game game)
     {
         double now = game.Time.Time;
         _entries.RemoveAll(e => e.Until <= now || e.Source.GameObject.IsDestroyed || !e.Source.GameObject.ActiveInHierarchy
             || !e.Source.IsPlaying);
-        return _entries.Skip(Math.Max(0, _entries.Count - MaxShown)).Select(e => e.Clip).ToList();
+        return _entries.Skip(Math.Max(0, _entries.Count - MaxShown)).ToList();
     }
 
     /// <summary>
     /// The caption texts to show now, oldest first: the Japanese text of each sounding clip the table holds.
     /// None when the player has switched captions off (stored "CaptionsOff" not 0).
     /// </summary>
-    public IReadOnlyList<string> Lines(Game game)
+    public IReadOnlyList<string> Lines(Game game) => [.. Showing(game).Select(c => c.Text)];
+
+    /// <summary>
+    /// The captions to show now, as <see cref="Lines"/>, each with how far its clip has played (0 to 1), so that
+    /// a text too long to show at once can be shown a part at a time.
+    /// </summary>
+    public IReadOnlyList<Caption> Showing(Game game)
     {
         if (game.Store.GetInt(StoreKeys.CaptionsOff) != 0) return [];
         var texts = AnnounceTexts.Of(game);
-        var lines = new List<string>();
-        foreach (var clip in Playing(game))
+        var shown = new List<Caption>();
+        double now = game.Time.Time;
+        foreach (var entry in Sounding(game))
         {
-            if (texts.Find(clip) is { Ja.Length: > 0 } text) lines.Add(text.Ja);
+            double length = entry.Until - entry.Start;
+            float progress = length > 0 ? (float)Math.Clamp((now - entry.Start) / length, 0, 1) : 0f;
+            if (texts.Find(entry.Clip) is { Ja.Length: > 0 } text) shown.Add(new Caption(text.Ja, progress));
         }
-        return lines;
+        return shown;
     }
 
-    private sealed record Entry(AudioSource Source, string Clip, double Until);
+    private sealed record Entry(AudioSource Source, string Clip, double Start, double Until);
 }
+
+/// <summary>A caption's text and how far its clip has played, 0 at the start to 1 at the end.</summary>
+public sealed record Caption(string Text, float Progress);

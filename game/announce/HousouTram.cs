@@ -141,6 +141,15 @@ public sealed class HousouTram : Component
         return step >= 1 && step <= line.Length ? line[step - 1] : "";
     }
 
+    /// <summary>
+    /// The station (1 日沢 … 6 水巻) that a reaching step of a through service announces (steps 2, 4, … 10), else 0.
+    /// </summary>
+    public static int StepStationNumber(int code, int step)
+    {
+        if (step < 2 || step > 10 || step % 2 != 0 || code is not (Kudari or Nobori)) return 0;
+        return code == Kudari ? 6 - step / 2 : 1 + step / 2;
+    }
+
     /// <summary>The clip of a through service's step, <see cref="muon"/> for step 11 and any step off the table.</summary>
     public AudioClip? StepClip(int code, int step)
     {

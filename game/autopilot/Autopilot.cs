@@ -69,6 +69,7 @@ public sealed class Autopilot : Component
     private bool _kiken2Was, _renketu1Was;
     private bool _counted;
     private bool _noService;
+    private readonly PanelAnnouncing _panel = new();
 
     /// <summary>Whether the autopilot is driving.</summary>
     public bool Engaged { get; private set; }
@@ -205,10 +206,12 @@ public sealed class Autopilot : Component
         if (standing != _servedStation && _servedStation != 0 && !Standing(f, _servedStation)) _servedStation = 0;
         if (standing > 0 && standing != _servedStation)
         {
+            _panel.Update(Game, run, Ahead, standing: true);
             StationWork(cab, run, standing);
             return;
         }
         Doing = "driving";
+        _panel.Update(Game, run, Ahead, standing: false);
         var handles = Plan(cab, f);
         if (f.myspeed == 0f && handles.Power > 0 && !MayStart(run)) handles = Handles.Stand;
         Set(cab, handles);

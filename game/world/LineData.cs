@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Hizawa.Engine;
+using Hizawa.Line.State;
 using Node = Hizawa.Line.World.DataNode;
 
 namespace Hizawa.Line.World;
@@ -20,7 +21,7 @@ internal sealed record LineFile(
     IReadOnlyList<LineSignal> Signals,
     IReadOnlyList<LineMark> Approaches,
     IReadOnlyList<LineMark> Ats,
-    IReadOnlyList<LineMark> Announcements,
+    LineAnnouncements? Announcements,
     IReadOnlyList<LineMark> StopLimits,
     IReadOnlyList<LineSpan> Tunnels,
     IReadOnlyList<LineCrossing> Crossings,
@@ -90,8 +91,20 @@ internal sealed record LineBerth(string Name, string Field, string Track, double
 /// <summary>A signal beside a track facing the trains of Dir; a station's signal names its berth's track.</summary>
 internal sealed record LineSignal(string Name, string Field, string Track, double At, double Offset, LineDirection Dir, bool Green, string? Berth);
 
-/// <summary>A volume at a point of a track, for one direction or both (Dir null); Name for announcements.</summary>
+/// <summary>A volume at a point of a track, for one direction or both (Dir null); Name for named marks.</summary>
 internal sealed record LineMark(string Name, string Field, string Track, double At, LineDirection? Dir);
+
+/// <summary>
+/// Where the announcement volumes go, by rule: the opening this far ahead of the first station's stop area, each
+/// leaving volume this far past the end of the platform just left (at the first station at least AfterOpening
+/// past the opening), each approach volume ApproachSeconds of running at Speed (units a second) short of the
+/// stop area; the excursion's own volume on the part of its way that only it takes.
+/// </summary>
+internal sealed record LineAnnouncements(
+    string Field, double Speed, double Opening, double Leaving, double AfterOpening, double ApproachSeconds, LineExcursion? Excursion);
+
+/// <summary>The excursion's way from one station to another, and the name of the volume it hears on it.</summary>
+internal sealed record LineExcursion(string Field, string From, string To, string Volume);
 
 /// <summary>A stretch of a track (tunnels, sheds).</summary>
 internal sealed record LineSpan(string Name, string Field, string Track, double From, double To);
@@ -108,10 +121,6 @@ internal sealed record LineWater(string Name, string Field, double MinX, double 
 /// <summary>Reads a line file strictly: unknown keys, wrong types and missing fields fail with the file and the field path.</summary>
 internal static class LineFileReader
 {
-    /// <summary>The announcement volume names the cab's announcer knows.</summary>
-    public static IReadOnlyList<string> AnnouncementNames { get; } = Array.AsReadOnly<string>(
-        ["000", "001", "1s", "1t", "2s", "2t", "3s", "3t", "4s", "4t", "5s", "5t", "6s", "6t"]);
-
     /// <summary>The longest straight a line file may lay in one piece: a few times the longest the line has, less than the whole line.</summary>
     public const double MaxPieceLength = 1000;
 
@@ -141,10 +150,10 @@ internal static class LineFileReader
                 top.List("points", ReadPoints),
                 top.List("stations", ReadStation),
                 top.List("signals", n => ReadSignal(n, "track", n.Get("track").Text())),
-                top.List("approaches", n => ReadMark(n, named: false)),
-                top.List("ats", n => ReadMark(n, named: false)),
-                top.List("announcements", n => ReadMark(n, named: true)),
-                top.List("stopLimits", n => ReadMark(n, named: false)),
+                top.List("approaches", n => ReadMark(n)),
+                top.List("ats", n => ReadMark(n)),
+                top.Opt("announcements") is { } a ? ReadAnnouncements(a) : null,
+                top.List("stopLimits", n => ReadMark(n)),
                 top.List("tunnels", ReadSpan),
                 top.List("crossings", ReadCrossing),
                 curves,
@@ -316,19 +325,27 @@ internal static class LineFileReader
             Direction(n.Get("dir")), n.Get("aspect").Choice("red", "green") == "green", null);
     }
 
-    private static LineMark ReadMark(Node n, bool named)
+    private static LineMark ReadMark(Node n)
     {
-        if (named) n.Only("name", "track", "at", "dir");
-        else n.Only("track", "at", "dir");
-        string name = "";
-        if (named)
+        n.Only("track", "at", "dir");
+        return new LineMark("", n.Path, n.Get("track").Text(), n.Get("at").Number(), n.Opt("dir") is { } d ? Direction(d) : null);
+    }
+
+    private static LineAnnouncements ReadAnnouncements(Node n)
+    {
+        n.Only("speed", "opening", "leaving", "afterOpening", "approach", "excursion");
+        double Positive(string key) => n.Get(key).Number() is var v && v > 0 ? v : throw n.Get(key).Fail("expected a number above 0");
+        LineExcursion? excursion = null;
+        if (n.Opt("excursion") is { } e)
         {
-            var nameNode = n.Get("name");
-            name = nameNode.Text();
-            if (!AnnouncementNames.Contains(name))
-                throw nameNode.Fail($"'{name}' is not an announcement volume ({string.Join(", ", AnnouncementNames)})");
+            e.Only("from", "to", "volume");
+            var volume = e.Get("volume");
+            string name = volume.Text();
+            if (!VolumeNames.LeavingTowards.Contains(name) && !VolumeNames.Reaching.Contains(name))
+                throw volume.Fail($"'{name}' is not an announcement volume ({string.Join(", ", VolumeNames.LeavingTowards.Concat(VolumeNames.Reaching))})");
+            excursion = new LineExcursion(e.Path, e.Get("from").Text(), e.Get("to").Text(), name);
         }
-        return new LineMark(name, n.Path, n.Get("track").Text(), n.Get("at").Number(), n.Opt("dir") is { } d ? Direction(d) : null);
+        return new LineAnnouncements(n.Path, Positive("speed"), Positive("opening"), Positive("leaving"), Positive("afterOpening"), Positive("approach"), excursion);
     }
 
     private static LineSpan ReadSpan(Node n)

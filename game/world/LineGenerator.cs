@@ -77,7 +77,7 @@ public sealed partial class LineGenerator : ISceneGenerator
         if (features.Contains("signals")) build.HomeSignals();
         if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", VolumeNames.AtsTag, Builder.AtsSize, Builder.AtsCenter, beacon: true);
         if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", VolumeNames.SignalApproach, Builder.ApproachSize, Builder.VolumeCenter);
-        if (features.Contains("announcements")) build.Marks(layout.Line.Announcements, "Announcements", null, Builder.AnnouncementSize, Builder.VolumeCenter);
+        if (features.Contains("announcements")) build.Announcements();
         if (features.Contains("stoplimits")) build.Marks(layout.Line.StopLimits, "StopLimits", VolumeNames.StopLimit, Builder.StopAreaSize, Builder.VolumeCenter);
         if (features.Contains("curves")) build.Curves();
         if (features.Contains("tunnels")) build.Tunnels();

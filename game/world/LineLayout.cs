@@ -254,7 +254,7 @@ internal sealed class LineLayout
             foreach (var s in station.Signals) Place(s.Track, s.At, s.Offset, s.Field);
         }
         foreach (var s in Line.Signals) Place(s.Track, s.At, s.Offset, s.Field);
-        foreach (var m in Line.Approaches.Concat(Line.Ats).Concat(Line.Announcements).Concat(Line.StopLimits)) Place(m.Track, m.At, 0, m.Field);
+        foreach (var m in Line.Approaches.Concat(Line.Ats).Concat(Line.StopLimits)) Place(m.Track, m.At, 0, m.Field);
         foreach (var c in Line.Crossings) Place(c.Track, c.At, 0, c.Field);
         foreach (var w in Line.Warnings) Place(w.Track, w.At, 0, w.Field);
         foreach (var t in Line.Trains)

@@ -62,8 +62,6 @@ public class MissionSceneTests
         "CabKeys@LocoSet.LeftOpenButton", "CabKeys@LocoSet.LeftCloseButton", "CabKeys@LocoSet.RightOpenButton", "CabKeys@LocoSet.RightCloseButton",
         // The coupling scenes' trains run without a trailing car.
         "StartBerth.Trailer",
-        // The destination panel's announcement clips arrive with the voice recordings; until then it announces nothing.
-        "HousouTram.muon", "HousouTram.sound000", "HousouTram.sound001", "HousouTram.sound1s", "HousouTram.sound1t", "HousouTram.sound2s", "HousouTram.sound2t", "HousouTram.sound3s", "HousouTram.sound3t", "HousouTram.sound4s", "HousouTram.sound4t", "HousouTram.sound5s", "HousouTram.sound5t", "HousouTram.sound6s", "HousouTram.sound6t",
     ];
 
     [Theory]

@@ -1,6 +1,8 @@
 using System.Drawing;
 using System.Numerics;
 
+using Hizawa.Line.Announce;
+
 namespace Hizawa.Desktop;
 
 /// <summary>
@@ -22,6 +24,12 @@ public sealed class CaptionPainter(IUiSurface surface)
     /// <summary>Space kept free on each side for the lever panels, in pixels of a window 720 high.</summary>
     public const float SideMargin = 190f;
 
+    /// <summary>
+    /// The most wrapped lines a caption shows at once. A longer text is shown that many lines at a time, its parts
+    /// taking turns over the clip's length, so two captions stay below the destination panel's buttons.
+    /// </summary>
+    public const int MaxLines = 2;
+
     private static readonly Vector4 PanelColour = new(0.03f, 0.04f, 0.06f, 0.78f);
     private static readonly Vector4 TextColour = new(1f, 1f, 1f, 1f);
 
@@ -35,8 +43,11 @@ public sealed class CaptionPainter(IUiSurface surface)
         return Math.Max(0f, Math.Min(MaxWidth * s, screenWidth - 2f * SideMargin * s));
     }
 
-    /// <summary>The panels the captions take, oldest first, each at most two wrapped lines high.</summary>
-    public static List<(RectangleF Panel, List<TextLine> Lines)> Layout(IReadOnlyList<string> captions, float screenWidth,
+    /// <summary>
+    /// The panels the captions take, oldest first, each at most <see cref="MaxLines"/> wrapped lines high: the part
+    /// of its text that its progress (0 to 1 over the clip) has reached.
+    /// </summary>
+    public static List<(RectangleF Panel, List<TextLine> Lines)> Layout(IReadOnlyList<Caption> captions, float screenWidth,
         float screenHeight, float size, Func<int, float> advance)
     {
         float s = Scale(screenHeight), pad = 8f * s, gap = 5f * s;
@@ -45,7 +56,7 @@ public sealed class CaptionPainter(IUiSurface surface)
         float bottom = Bottom * s;
         for (int i = captions.Count - 1; i >= 0; i--)
         {
-            var lines = TextLayout.Lines(captions[i], limit - 2f * pad, advance).Take(2).ToList();
+            var lines = Part(TextLayout.Lines(captions[i].Text, limit - 2f * pad, advance), captions[i].Progress);
             if (lines.Count == 0) continue;
             float width = lines.Max(l => l.Width) + 2f * pad;
             float height = TextLayout.BlockHeight(lines.Count, size) + 2f * pad;
@@ -55,8 +66,16 @@ public sealed class CaptionPainter(IUiSurface surface)
         return panels;
     }
 
+    // The lines of the part that the progress has reached: the text's parts of MaxLines lines share the clip evenly.
+    private static List<TextLine> Part(IReadOnlyList<TextLine> lines, float progress)
+    {
+        int parts = Math.Max(1, (lines.Count + MaxLines - 1) / MaxLines);
+        int part = Math.Clamp((int)(progress * parts), 0, parts - 1);
+        return lines.Skip(part * MaxLines).Take(MaxLines).ToList();
+    }
+
     /// <summary>Draws the captions, the newest at the bottom.</summary>
-    public void Paint(IReadOnlyList<string> captions, float screenWidth, float screenHeight)
+    public void Paint(IReadOnlyList<Caption> captions, float screenWidth, float screenHeight)
     {
         if (captions.Count == 0 || screenWidth <= 0f || screenHeight <= 0f) return;
         float s = Scale(screenHeight);

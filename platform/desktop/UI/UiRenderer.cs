@@ -58,8 +58,8 @@ public sealed class UiRenderer : IUiSurface
             if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
-        var captions = Captions.Of(game).Lines(game);
-        _texts.AddRange(captions);
+        var captions = Captions.Of(game).Showing(game);
+        _texts.AddRange(captions.Select(c => c.Text));
         Fonts.BeginFrame(_texts);
         _current.Clear();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();

@@ -271,4 +271,22 @@ public class HousouTramStepTests
         Assert.Equal("日沢野田", rig.MainText.Value);
         Assert.Equal(4, rig.Tram.stationnum);
     }
+
+    /// <summary>
+    /// The station a reaching step announces is the one its main line shows, in both services; leaving steps,
+    /// the opening, the step after the terminus and codes without steps name none.
+    /// </summary>
+    [Theory]
+    [InlineData(201, new[] { 0, 0, 2, 0, 3, 0, 4, 0, 5, 0, 6, 0, 0 })]
+    [InlineData(101, new[] { 0, 0, 5, 0, 4, 0, 3, 0, 2, 0, 1, 0, 0 })]
+    [InlineData(3, new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    public void A_reaching_step_names_the_station_its_main_line_shows(int code, int[] stations)
+    {
+        string[] names = ["", "日沢", "日沢野田", "坂深", "小船", "陸後海岸", "水巻"];
+        for (int step = 0; step < stations.Length; step++)
+        {
+            Assert.Equal(stations[step], Hizawa.Line.Announce.HousouTram.StepStationNumber(code, step));
+            if (stations[step] > 0) Assert.Equal(names[stations[step]], Hizawa.Line.Announce.HousouTram.StepStation(code, step));
+        }
+    }
 }

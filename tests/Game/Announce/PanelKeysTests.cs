@@ -64,6 +64,12 @@ public class PanelKeysTests
         Assert.Equal(2, tram.stationnum);
         Press(game, HousouKeys.AnnouncePass);
         Assert.Equal(4, tram.stationnum);
+        // The passed-to announcement is sounding: the first back only silences it, the second goes back a step.
+        var source = tram.GameObject.GetComponent<AudioSource>()!;
+        Assert.True(source.IsPlaying);
+        Press(game, HousouKeys.AnnounceBack);
+        Assert.Equal(4, tram.stationnum);
+        Assert.False(source.IsPlaying);
         Press(game, HousouKeys.AnnounceBack);
         Assert.Equal(3, tram.stationnum);
     }

@@ -85,15 +85,26 @@ public class PanelLayoutTests
         (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
         var meter = Speedometer(game, new Vector2(size[0], size[1]));
         float em = 24f * size[1] / 720f;
-        string[] captions = ["まもなく坂深です。お出口は左側です。お忘れ物のないようご注意ください。", "次は小船です。"];
-        var panels = CaptionPainter.Layout(captions, size[0], size[1], em, cp => cp < 128 ? em / 2 : em);
+        // The longest text of the table over a short one; the long one is shown a part at a time over its clip.
+        string longest = AnnounceTexts.Of(game).Clips.Values.Select(c => c.Ja).MaxBy(t => t.Length)!;
+        var parts = new List<string>();
+        foreach (float progress in new[] { 0f, 0.3f, 0.6f, 0.99f })
+        {
+            var shown = CaptionPainter.Layout([new Caption(longest, progress), new Caption("次は小船です。", 0f)], size[0], size[1], em, cp => cp < 128 ? em / 2 : em);
+            string part = string.Concat(shown[0].Lines.SelectMany(l => l.Codepoints).Select(char.ConvertFromUtf32));
+            if (parts.Count == 0 || parts[^1] != part) parts.Add(part);
+        }
+        Assert.Equal(longest, string.Concat(parts));
+        Assert.True(parts.Count > 1, $"{screen}: the longest caption fits in one part");
+
+        var panels = CaptionPainter.Layout([new Caption(longest, 0.5f), new Caption("次は小船です。", 0f)], size[0], size[1], em, cp => cp < 128 ? em / 2 : em);
         Assert.Equal(2, panels.Count);
         Assert.True(panels[0].Panel.Bottom < panels[1].Panel.Top);
         var keep = new[] { "PowerPanel", "BrakePanel", "EBkankai", "HousouPanel/Display", "HousouPanel/KeyButton", "HousouPanel/SetteiButton" }
             .Select(n => game.UI.ScreenRect(game.Find("/Canvas01/" + n)!)).Append(meter);
         foreach (var (panel, lines) in panels)
         {
-            Assert.InRange(lines.Count, 1, 2);
+            Assert.InRange(lines.Count, 1, CaptionPainter.MaxLines);
             Assert.True(panel.Left >= 0 && panel.Right <= size[0], $"{screen}: caption {panel} leaves the screen");
             Assert.All(keep, r => Assert.False(Overlap(panel, r), $"{screen}: caption {panel} covers {r}"));
         }

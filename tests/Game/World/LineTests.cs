@@ -312,26 +312,59 @@ public class LineStationTests
         Assert.InRange(run, 8 * 60, 12 * 60);
     }
 
+    /// <summary>
+    /// From either terminus berth: the opening comes once the departure announcement is over and ends before the
+    /// first leaving volume, each "Ns" lies past the platform just left and each "Nt" some 20 to 30 s of running
+    /// before station N, with time between them for the first to be heard.
+    /// </summary>
     [Theory]
     [InlineData("up", "日沢/track-left", true)]
+    [InlineData("up", "日沢/track-right", true)]
     [InlineData("down", "水巻/track-left", false)]
     public void Announcements_play_after_leaving_for_a_station_and_before_reaching_it(string direction, string start, bool forward)
     {
-        var game = LineScenes.Load(direction);
+        var game = LineScenes.Load(direction, start: start);
         var route = LineRoute.Walk(game, start, forward);
         var stops = StopAreas(game, route).Select(s => (Number: s.Area.Name[1] - '0', s.At)).ToList();
         float Announcement(string name) =>
             LineScenes.Named(game, name).Select(a => route.At(a.Transform.Position)).Single(a => a is not null)!.Value;
+        // The car's front is 5 ahead of its stop area's centre; the volume is 2 long.
+        double FrontReaches(float at, float from) => at - 1f - (from + 5f);
 
-        Assert.InRange(Announcement(direction == "up" ? "001" : "000"), stops[0].At, stops[0].At + 20f);
+        float opening = Announcement(direction == "up" ? "001" : "000");
+        Assert.InRange(SecondsFromStand(FrontReaches(opening, stops[0].At)), 9, 15);
         Assert.Empty(LineScenes.Named(game, direction == "up" ? "000" : "001"));
+        Assert.True(SecondsFromStand(FrontReaches(Announcement($"{stops[1].Number}s"), stops[0].At)) > SecondsFromStand(FrontReaches(opening, stops[0].At)) + 13,
+            "the first leaving volume comes before the opening announcement is over");
         for (int i = 1; i < stops.Count; i++)
         {
             float leaving = Announcement($"{stops[i].Number}s"), reaching = Announcement($"{stops[i].Number}t");
-            Assert.True(stops[i - 1].At < leaving && leaving < reaching && reaching < stops[i].At - 100f,
+            Assert.True(stops[i - 1].At + 15f < leaving && leaving + 30f < reaching,
                 $"{stops[i].Number}s at {leaving}, {stops[i].Number}t at {reaching}, stops at {stops[i - 1].At} and {stops[i].At}");
+            Assert.InRange((stops[i].At - reaching) / (0.1 * 70), 20, 30);
         }
         Assert.Empty(LineScenes.Named(game, $"{stops[0].Number}t"));
+        Assert.Empty(LineScenes.Named(game, $"{stops[0].Number}s"));
+    }
+
+    [Fact]
+    public void The_excursion_hears_its_3s_on_the_freight_line_only()
+    {
+        var game = LineScenes.Load("down", points: """{ "FreightPoints": "Point2" }""", start: "水巻/track-left");
+        var freight = LineRoute.Walk(game, "水巻/track-left", forward: false);
+        Assert.Contains("freight", freight.Names);
+        var port = StopAreas(game, freight)[^1].At;
+        var onFreight = LineScenes.Named(game, "3s").Select(v => freight.At(v.Transform.Position)).Where(a => a is not null).Select(a => a!.Value).ToList();
+        float own = freight.Steps.Single(s => s.Track.GameObject.Name == "turnout").From;
+        Assert.Single(onFreight);
+        Assert.InRange(onFreight[0], own + 1f, port - 100f);
+
+        // The ordinary way (points to the main line) meets only the ordinary "3s", after 小船.
+        var ordinaryGame = LineScenes.Load("down", start: "水巻/track-left");
+        var main = LineRoute.Walk(ordinaryGame, "水巻/track-left", forward: false);
+        var ordinary = LineScenes.Named(ordinaryGame, "3s").Select(v => main.At(v.Transform.Position)).Where(a => a is not null).ToList();
+        Assert.Single(ordinary);
+        Assert.True(ordinary[0] > StopAreas(ordinaryGame, main).Single(s => s.Area.Name == "040404").At);
     }
 
     [Theory]
@@ -379,6 +412,9 @@ public class LineStationTests
             .Select(s => (s.GameObject, s.At!.Value))
             .OrderBy(s => s.Value)];
 
+    // Seconds from a stand at full power (P3, 0.0035 a second; 70 units a second per speed unit) to cover the distance.
+    private static double SecondsFromStand(double distance) => Math.Sqrt(2 * distance / (0.0035 * 70));
+
     // Full power (P3, 0.0035 a second) to 0.10, cruise, then B4 (0.0085 a second) to a stand; 70 units a second per speed unit.
     private static double LegSeconds(double length)
     {
@@ -400,7 +436,8 @@ public class LineFileTests
           "stations": [ { "name": "S", "area": "010101",
             "platforms": [ { "name": "Platform", "track": "a", "from": 10, "to": 40, "offset": 2.2, "width": 2.6 } ],
             "berths": [ { "name": "main", "track": "a", "at": 30, "dirs": ["up"] } ] } ],
-          "announcements": [ { "name": "2s", "track": "a", "at": 60 } ] }
+          "announcements": { "speed": 7, "opening": 5, "leaving": 5, "afterOpening": 5, "approach": 10,
+            "excursion": { "from": "S", "to": "S", "volume": "2s" } } }
         """;
 
     private static Game Load(string line, string generate = """{ "type": "Line", "line": "bad", "direction": "up" }""", string? prefab = null)
@@ -465,7 +502,7 @@ public class LineFileTests
     {
         var game = Load(Good);
         Assert.NotNull(game.Find("Line/Stations/S/main/010101"));
-        Assert.NotNull(game.Find("Line/Lineside/Announcements/2s"));
+        Assert.NotNull(game.Find("Line/Stations/S/main/010101"));
     }
 
     [Theory]
@@ -474,7 +511,8 @@ public class LineFileTests
     [InlineData("\"start\": { \"position\": [0, 0], \"heading\": 0 }", "\"from\": { \"track\": \"nowhere\" }", "field 'tracks[0].from.track': no track named 'nowhere' before this one")]
     [InlineData("\"at\": 30", "\"at\": 500", "field 'stations[0].berths[0].at': chainage 500 is off the track 'a' (0 to 126.18)")]
     [InlineData("\"to\": 40", "\"to\": 110", "field 'stations[0].platforms[0]': the platform must lie along one straight piece of 'a'")]
-    [InlineData("\"name\": \"2s\"", "\"name\": \"7t\"", "field 'announcements[0].name': '7t' is not an announcement volume")]
+    [InlineData("\"volume\": \"2s\"", "\"volume\": \"7t\"", "field 'announcements.excursion.volume': '7t' is not an announcement volume")]
+    [InlineData("\"approach\": 10", "\"approach\": 0", "field 'announcements.approach': expected a number above 0")]
     [InlineData("\"dirs\": [\"up\"]", "\"dirs\": [\"upwards\"]", "field 'stations[0].berths[0].dirs[0]': expected \"up\" or \"down\", not \"upwards\"")]
     [InlineData("\"format\": 1,", "", "field 'format': missing")]
     [InlineData("{ \"format\"", "[ \"format\"", "not valid JSON")]
