@@ -276,7 +276,7 @@ internal static class LineFileReader
             shunt = new LineShunt(s.Path, s.Get("from").Number(), s.Get("to").Number(), dwell);
         }
         if (departs is not null && shunt is not null) throw n.Fail("a train either \"departs\" or \"shunt\"s, not both");
-        var stops = n.List("stops", m => ReadMark(m, named: false));
+        var stops = n.List("stops", ReadMark);
         if (stops.Count > 0 && departs is null) throw n.Get("stops").Fail("only a train that departs has stops");
         var route = n.List("route", r => r.Text());
         string track = n.Get("track").Text();
