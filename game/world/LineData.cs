@@ -29,7 +29,8 @@ internal sealed record LineFile(
     IReadOnlyList<LineSpan> Sheds,
     IReadOnlyList<LineWater> Water,
     IReadOnlyList<LineWarning> Warnings,
-    IReadOnlyList<LineVehicle> Vehicles);
+    IReadOnlyList<LineVehicle> Vehicles,
+    IReadOnlyList<LineTrain> Trains);
 
 /// <summary>A track: where it starts (absolute or from another track's end), its pieces, its sense and the directions it is taken in.</summary>
 internal sealed record LineTrack(
@@ -38,8 +39,11 @@ internal sealed record LineTrack(
 /// <summary>An absolute start pose.</summary>
 internal sealed record LineStart(double X, double Z, double Heading);
 
-/// <summary>A start at another track's end: its far end or its beginning, turned round or not, stepped sideways (+ right).</summary>
-internal sealed record LineFrom(string Track, bool AtStart, bool Reverse, double Offset);
+/// <summary>
+/// A start at another track's end (its far end or its beginning) or at a chainage along it (<see cref="At"/>), turned
+/// round or not, stepped sideways (+ right).
+/// </summary>
+internal sealed record LineFrom(string Track, bool AtStart, bool Reverse, double Offset, double? At = null);
 
 /// <summary>A points set: route groups under Tracks/NAME, one of them switched on.</summary>
 internal sealed record LinePoints(string Name, string Field, IReadOnlyList<string> Routes, string Set);
@@ -60,6 +64,22 @@ internal sealed record LineVehicle(string Name, string Field, string Crossing, i
 
 /// <summary>A horn-warning point for trains of Dir, with the person in danger Person further on, Offset to the right of the track.</summary>
 internal sealed record LineWarning(string Name, string Field, string Track, double At, LineDirection Dir, double Person, double Offset);
+
+/// <summary>
+/// A train that runs by itself (scenes with "figures": true, of the directions in <see cref="For"/>): its prefab stands
+/// at <see cref="At"/> on <see cref="Track"/> facing the trains of <see cref="Facing"/>, keeps to the tracks of
+/// <see cref="Route"/>, and either waits to leave (<see cref="Departs"/>, stopping at <see cref="Stops"/>), shunts
+/// between two chainages of its track (<see cref="Shunt"/>), or just stands.
+/// </summary>
+internal sealed record LineTrain(
+    string Name, string Field, string Prefab, IReadOnlySet<LineDirection> For, string Track, double At, LineDirection Facing,
+    IReadOnlyList<string> Route, LineDeparture? Departs, IReadOnlyList<LineMark> Stops, LineShunt? Shunt);
+
+/// <summary>A train leaves After seconds after the player's train has stood at station Stood (1 to 6).</summary>
+internal sealed record LineDeparture(string Field, int Stood, double After);
+
+/// <summary>A shunting move between the chainages From (where the train stands at first) and To of its track, standing Dwell seconds at each end.</summary>
+internal sealed record LineShunt(string Field, double From, double To, double Dwell);
 
 /// <summary>A platform along one straight of a track, its centre line Offset to the right.</summary>
 internal sealed record LinePlatform(
@@ -107,6 +127,9 @@ internal static class LineFileReader
     /// <summary>The widest curve radius: a curve wider than this is a straight written wrongly.</summary>
     public const double MaxRadius = 5000;
 
+    /// <summary>The longest a train of the line waits to leave or stands at a shunting end, in seconds: ten minutes, longer than any run stands.</summary>
+    public const double MaxWait = 600;
+
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static LineFile Read(string text, string file)
@@ -118,7 +141,7 @@ internal static class LineFileReader
         {
             var top = new Node(doc.RootElement, "", file);
             top.Only("format", "name", "tracks", "points", "stations", "signals", "approaches", "ats", "announcements",
-                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water", "warnings", "vehicles");
+                "stopLimits", "tunnels", "crossings", "curves", "sheds", "water", "warnings", "vehicles", "trains");
             if (top.Get("format").Int() != 1) throw top.Get("format").Fail("expected 1");
             var curves = top.Opt("curves") is { } c ? ReadCurves(c) : new LineCurves(0, 0);
             return new LineFile(
@@ -137,7 +160,8 @@ internal static class LineFileReader
                 top.List("sheds", ReadSpan),
                 top.List("water", ReadWater),
                 top.List("warnings", ReadWarning),
-                top.List("vehicles", ReadVehicle));
+                top.List("vehicles", ReadVehicle),
+                top.List("trains", ReadTrain));
         }
     }
 
@@ -154,9 +178,11 @@ internal static class LineFileReader
         }
         if (n.Opt("from") is { } f)
         {
-            f.Only("track", "end", "reverse", "offset");
+            f.Only("track", "end", "at", "reverse", "offset");
             bool atStart = f.Opt("end") is { } e && e.Choice("end", "start") == "start";
-            from = new LineFrom(f.Get("track").Text(), atStart, f.Opt("reverse")?.Bool() ?? false, f.Opt("offset")?.Number() ?? 0);
+            double? at = f.Opt("at")?.Number();
+            if (at is not null && f.Opt("end") is not null) throw f.Fail("a track starts at an \"end\" of another or \"at\" a chainage of it, not both");
+            from = new LineFrom(f.Get("track").Text(), atStart, f.Opt("reverse")?.Bool() ?? false, f.Opt("offset")?.Number() ?? 0, at);
         }
         if ((start is null) == (from is null)) throw n.Fail("a track needs exactly one of \"start\" and \"from\"");
         var pieces = n.Get("pieces").Items(ReadPiece);
@@ -226,6 +252,37 @@ internal static class LineFileReader
         if (distance < 5 || distance > 18) throw n.Get("distance").Fail("expected 5 to 18 from the track (clear of the barriers, on the crossing's road)");
         int side = n.Get("side").Choice("left", "right") == "right" ? 1 : -1;
         return new LineVehicle(n.Get("name").Name(), n.Path, n.Get("crossing").Text(), side, distance, n.Get("colour").Text());
+    }
+
+    private static LineTrain ReadTrain(Node n)
+    {
+        n.Only("name", "prefab", "for", "track", "at", "facing", "route", "departs", "stops", "shunt");
+        LineDeparture? departs = null;
+        if (n.Opt("departs") is { } d)
+        {
+            d.Only("stood", "after");
+            int stood = d.Get("stood").Int();
+            if (stood is < 1 or > 6) throw d.Get("stood").Fail("expected a station number from 1 to 6");
+            double after = d.Get("after").Number();
+            if (after < 0 || after > MaxWait) throw d.Get("after").Fail($"expected 0 to {MaxWait} seconds");
+            departs = new LineDeparture(d.Path, stood, after);
+        }
+        LineShunt? shunt = null;
+        if (n.Opt("shunt") is { } s)
+        {
+            s.Only("from", "to", "dwell");
+            double dwell = s.Get("dwell").Number();
+            if (dwell < 1 || dwell > MaxWait) throw s.Get("dwell").Fail($"expected 1 to {MaxWait} seconds");
+            shunt = new LineShunt(s.Path, s.Get("from").Number(), s.Get("to").Number(), dwell);
+        }
+        if (departs is not null && shunt is not null) throw n.Fail("a train either \"departs\" or \"shunt\"s, not both");
+        var stops = n.List("stops", ReadMark);
+        if (stops.Count > 0 && departs is null) throw n.Get("stops").Fail("only a train that departs has stops");
+        var route = n.List("route", r => r.Text());
+        string track = n.Get("track").Text();
+        if (route.Count > 0 && !route.Contains(track)) throw n.Get("route").Fail($"the route must hold the train's own track '{track}'");
+        return new LineTrain(n.Get("name").Name(), n.Path, n.Get("prefab").Name(), Directions(n.Opt("for")), track, n.Get("at").Number(),
+            Direction(n.Get("facing")), route, departs, stops, shunt);
     }
 
     private static LineWarning ReadWarning(Node n)

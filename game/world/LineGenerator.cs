@@ -18,7 +18,8 @@ namespace Hizawa.Line.World;
 /// taken and a <c>Start</c> marker stands where its train starts), <c>"points"</c>
 /// (<c>{ "DepotPoints": "Point2" }</c>), <c>"include"</c> (only these of <see cref="Features"/>) and
 /// <c>"figures"</c> (true in a mission scene: the passengers on the platforms, who need the scene's tally
-/// "Canvas", and the horn-warning points with their person in danger).
+/// "Canvas", the horn-warning points with their person in danger, and the other trains under <c>Traffic/…</c> with
+/// their command volumes).
 /// </summary>
 [GeneratorName("Line")]
 public sealed partial class LineGenerator : ISceneGenerator
@@ -72,6 +73,7 @@ public sealed partial class LineGenerator : ISceneGenerator
         if (figures && features.Contains("passengers")) build.Figures(startBerth);
         if (figures) build.Warnings();
         if (figures) build.Vehicles();
+        if (figures && features.Contains("tracks")) build.Trains();
         if (features.Contains("signals")) build.HomeSignals();
         if (features.Contains("ats")) build.Marks(layout.Line.Ats, "ATS", VolumeNames.AtsTag, Builder.AtsSize, Builder.AtsCenter, beacon: true);
         if (features.Contains("approaches")) build.Marks(layout.Line.Approaches, "Approaches", VolumeNames.SignalApproach, Builder.ApproachSize, Builder.VolumeCenter);

@@ -209,7 +209,9 @@ internal sealed class LineLayout
         var from = data.From!;
         if (!_byName.TryGetValue(from.Track, out var other))
             throw Fail($"{data.Field}.from.track", $"no track named '{from.Track}' before this one");
-        var pose = from.AtStart ? other.Start : other.End;
+        var pose = from.At is { } at
+            ? other.PoseAt(OnTrack(from.Track, at, $"{data.Field}.from.at", data.Field))
+            : from.AtStart ? other.Start : other.End;
         if (from.Reverse) pose = pose.Reversed;
         return pose.Moved(0, from.Offset);
     }
@@ -255,6 +257,22 @@ internal sealed class LineLayout
         foreach (var m in Line.Approaches.Concat(Line.Ats).Concat(Line.StopLimits)) Place(m.Track, m.At, 0, m.Field);
         foreach (var c in Line.Crossings) Place(c.Track, c.At, 0, c.Field);
         foreach (var w in Line.Warnings) Place(w.Track, w.At, 0, w.Field);
+        foreach (var t in Line.Trains)
+        {
+            Place(t.Track, t.At, 0, t.Field);
+            foreach (var r in t.Route) Track(r, $"{t.Field}.route");
+            foreach (var stop in t.Stops)
+            {
+                Place(stop.Track, stop.At, 0, stop.Field);
+                if (t.Route.Count > 0 && !t.Route.Contains(stop.Track)) throw Fail($"{stop.Field}.track", "the stop must lie on the train's route");
+            }
+            if (t.Shunt is { } s)
+            {
+                OnTrack(t.Track, s.From, $"{s.Field}.from", t.Field);
+                OnTrack(t.Track, s.To, $"{s.Field}.to", t.Field);
+                if (Math.Abs(s.To - s.From) < 10) throw Fail($"{s.Field}.to", "expected a move of at least 10 along the track");
+            }
+        }
         foreach (var v in Line.Vehicles)
             if (!Line.Crossings.Any(c => c.Name == v.Crossing))
                 throw Fail($"{v.Field}.crossing", $"the line has no crossing '{v.Crossing}'");

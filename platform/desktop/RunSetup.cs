@@ -58,7 +58,7 @@ public sealed class RunSetup : IDisposable
                 ? new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(Log), Log, new SystemClipboard())
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
             IAdTimer? adTimer = kind == RunKind.Window && cl.Screenshot is null ? new ThreadAdTimer() : null;
-            Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices);
+            Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch

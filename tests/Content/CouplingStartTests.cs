@@ -81,20 +81,20 @@ public class CouplingStartTests
         slider DriveController.Slider1 4
         until DriveController.myspeed >= 0.1 max 3000
         slider DriveController.Slider1 1
-        until RailFollower.CurrentTrack.GameObject.Name == track-right max 20000
+        until RailFollower.CurrentTrack.GameObject.Name == track-right max 20000 @/Train
         expect DriveController.st4 == false
         expect DriveController.st5 == false
-        until RailFollower.Chainage >= 100 max 3000
+        until RailFollower.Chainage >= 100 max 3000 @/Train
         slider DriveController.Slider2 2
         until DriveController.myspeed <= 0.02 max 1200
         slider DriveController.Slider2 6
-        until RailFollower.Chainage >= 132 max 3000
+        until RailFollower.Chainage >= 132 max 3000 @/Train
         slider DriveController.Slider2 2
         until DriveController.myspeed == 0 max 1200
         step 2
         expect DriveController.renketu1 == true
-        expect RailFollower.Chainage >= 126.2
-        expect RailFollower.Chainage <= 140.2
+        expect RailFollower.Chainage >= 126.2 @/Train
+        expect RailFollower.Chainage <= 140.2 @/Train
         call DriveController.deletefinish
         slider DriveController.Slider2 6
         slider DriveController.Slider1 2
@@ -108,8 +108,8 @@ public class CouplingStartTests
         expect active.kiken == false
         expect DriveController.syuten == true
         expect DriveController.coinno == false
-        expect RailFollower.Chainage > 141.4
-        expect RailFollower.Chainage < 142.2
+        expect RailFollower.Chainage > 141.4 @/Train
+        expect RailFollower.Chainage < 142.2 @/Train
         """;
 
     [Theory]

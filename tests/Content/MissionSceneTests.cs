@@ -409,8 +409,8 @@ public class MissionSceneTests
         slider DriveController.Slider1 3
         until DriveController.myspeed >= 0.05 max 3000
         slider DriveController.Slider1 1
-        until RailFollower.CurrentTrack.GameObject.Name == depot max 9000
-        until RailFollower.Chainage >= 86.5 max 3000
+        until RailFollower.CurrentTrack.GameObject.Name == depot max 9000 @/Train
+        until RailFollower.Chainage >= 86.5 max 3000 @/Train
         slider DriveController.Slider2 2
         until DriveController.myspeed == 0 max 1200
         step 2
@@ -430,8 +430,8 @@ public class MissionSceneTests
         slider DriveController.Slider1 4
         until DriveController.myspeed >= 0.1 max 3000
         slider DriveController.Slider1 1
-        until RailFollower.CurrentTrack.GameObject.Name == freight max 9000
-        until RailFollower.Chainage >= 106 max 3000
+        until RailFollower.CurrentTrack.GameObject.Name == freight max 9000 @/Train
+        until RailFollower.Chainage >= 106 max 3000 @/Train
         slider DriveController.Slider2 2
         until DriveController.myspeed == 0 max 1200
         step 2

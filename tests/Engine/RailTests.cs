@@ -276,6 +276,39 @@ public class RailFollowerTests
         AssertNear(diverging!.Nearest(new Vector3(0f, 0f, 7f)).Position, game.Find("Train")!.Transform.Position);
     }
 
+    [Fact]
+    public void A_vehicle_with_a_route_keeps_to_its_tracks_switched_off_or_not_and_through_points_takes_the_one_of_its_route()
+    {
+        // A passing loop: the main road and a loop beside it 4 away, both from the end of the approach. The loop is
+        // switched off (the scene's own trains take the main road); the other train's route is the loop.
+        Track? approach = null, main = null, loop = null;
+        var game = Run((g, root) =>
+        {
+            approach = AddTrack(g, root, "Approach", Vector3.Zero, 0f, Straight(20f));
+            main = AddTrack(g, root, "Main", new Vector3(0f, 0f, 20f), 0f, Straight(40f));
+            loop = AddTrack(g, root, "Loop", new Vector3(0f, 0f, 20f), 0f, Arc(100f, -6f), Straight(20f));
+            loop.Enabled = false;
+            var other = AddVehicle(g, root, new Vector3(0f, 0f, 10f), 0f);
+            other.GameObject.Name = "Other";
+            other.Step = Vector3.UnitZ;
+            var follower = other.GameObject.GetComponent<RailFollower>()!;
+            follower.Route = [approach, loop];
+            AddVehicle(g, root, new Vector3(0f, 0f, 10f), 0f).Step = Vector3.UnitZ;
+        });
+        var otherFollower = game.Find("Other")!.GetComponent<RailFollower>()!;
+        var ownFollower = game.Find("Train")!.GetComponent<RailFollower>()!;
+
+        game.Step(25);
+        Assert.Same(loop, otherFollower.CurrentTrack);
+        Assert.Same(main, ownFollower.CurrentTrack);
+        AssertNear(loop!.PoseAt(otherFollower.Chainage).Position, game.Find("Other")!.Transform.Position);
+
+        // Along the loop it never snaps across to the main road, though that is switched on and near.
+        game.Step(10);
+        Assert.Same(loop, otherFollower.CurrentTrack);
+        Assert.True(MathF.Abs(game.Find("Other")!.Transform.Position.X) > 1f);
+    }
+
     [Theory]
     [InlineData(30f, 0f)]
     [InlineData(100f, 180f)]

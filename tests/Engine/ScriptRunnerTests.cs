@@ -129,9 +129,14 @@ public class ScriptRunnerTests
     [InlineData("move Cab 0 -Infinity 0", "'-Infinity' is not a finite number")]
     [InlineData("move Cab 0 0 1e400", "'1e400' is not a finite number")]
     [InlineData("slider ScriptCab.Power NaN", "'NaN' is not a finite number")]
+    [InlineData("expect ScriptCab.Taps == 0 Spare", "usage: expect EXPR OP VALUE [@PATH]")]
+    [InlineData("print ScriptCab.Taps @Nobody", "no object at 'Nobody'")]
+    [InlineData("print ScriptCab.Taps @Canvas", "'Canvas' has no ScriptCab")]
+    [InlineData("until ScriptCab.Taps == 0 max 3 @", "usage: until EXPR OP VALUE max N [@PATH]")]
     [InlineData("print ScriptCab.Taps@", "expected a path after @")]
     [InlineData("print ScriptCab.Taps@Nobody", "no object at 'Nobody'")]
     [InlineData("print ScriptCab.Taps@Canvas", "has no ScriptCab")]
+    [InlineData("print ScriptCab.Taps@Cab @Spare", "both pick the object")]
     public void A_command_that_cannot_run_stops_the_script_with_its_line(string command, string message)
     {
         var (_, runner, output) = Runner();
@@ -176,6 +181,25 @@ public class ScriptRunnerTests
         var (_, runner, output) = Runner();
         runner.Run("scene cab\nset Spare active\nexpect ScriptCab.Taps == 0");
         Assert.Contains("2 instances of ScriptCab", output.ToString());
+    }
+
+    [Fact]
+    public void An_expression_reads_the_component_on_a_path_when_there_are_several()
+    {
+        var (_, runner, output) = Runner();
+        bool ok = runner.Run("""
+            scene cab
+            set Spare active
+            call ScriptCab.TappedHorn @Spare
+            expect ScriptCab.Taps == 1 @Spare
+            expect ScriptCab.Taps == 0 @Cab
+            print ScriptCab.Taps @/Spare
+            until ScriptCab.Taps >= 1 max 0 @Spare
+            expect DriveController.myspeed >= 0
+            """);
+        Assert.True(ok, output.ToString());
+        Assert.Contains("ScriptCab.Taps = 1", output.ToString());
+        Assert.Contains("4 passed, 0 failed", output.ToString());
     }
 
     [Theory]

@@ -53,7 +53,7 @@ public abstract class AutopilotMissionRuns(ITestOutputHelper output)
     {
         var mission = MissionCatalog.Find(launch)!;
         var r = MissionPlay.Run(launch);
-        output.WriteLine($"{launch}: {r.Report} cleared at {r.ClearedAt}; figures {r.Figures}; {r.WallSeconds:0.0} s");
+        output.WriteLine($"{launch}: {r.Report} cleared at {r.ClearedAt}; figures {r.Figures}; other trains {r.Traffic.Trains} ({r.Traffic.Moved} ran); {r.WallSeconds:0.0} s");
 
         Assert.Equal(Outcomes.Cleared, r.Report.Outcome);
         Assert.Equal(final, r.ClearedAt);
@@ -62,6 +62,9 @@ public abstract class AutopilotMissionRuns(ITestOutputHelper output)
         Assert.Equal("earned", r.Report.Coin);
         Assert.Equal(1, r.CoinsAdded);
         Assert.Equal(r.Report.Points, r.ScoreAdded);
+        // The other trains are there and never come near the player's train.
+        Assert.True(r.Traffic.Trains >= 3, $"{launch}: {r.Traffic.Trains} other trains in the scene");
+        Assert.True(r.Traffic.NearSteps == 0, r.Traffic.FirstNear);
         if (mission.Has(MissionTraits.NoPassengerService))
         {
             Assert.Equal(2, r.Report.Points);

@@ -14,7 +14,7 @@ public enum FinalStop { None, Station1, Station2, Station3, Station4, Station5, 
 /// <summary>What one autopilot run of a mission showed, watched frame by frame.</summary>
 public sealed record MissionResult(
     string Launch, RunReport Report, FinalStop ClearedAt, int CoinsAdded, int ScoreAdded, bool FailureShown, int Warnings,
-    int Figures, double WallSeconds);
+    int Figures, double WallSeconds, TrafficWatch Traffic);
 
 /// <summary>Launches a mission as the menu does (with ATS on) and lets the autopilot play it to its end.</summary>
 public static class MissionPlay
@@ -39,11 +39,13 @@ public static class MissionPlay
         int figures = game.Scenes.AllComponents<humannew>().Count(h => !h.GameObject.IsDestroyed);
 
         var session = new AutopilotSession(game, timeLimit);
+        var traffic = new TrafficWatch(game);
         var cleared = FinalStop.None;
         bool failure = false;
         do
         {
             game.Step();
+            traffic.AfterStep();
             var cab = AutopilotRun.Cab(game)!;
             failure |= cab.kiken is { ActiveInHierarchy: true };
             if (cleared == FinalStop.None && cab.clear is { ActiveInHierarchy: true }) cleared = Where(game, cab);
@@ -52,7 +54,7 @@ public static class MissionPlay
 
         var pilot = AutopilotRun.Find(game)!;
         return new MissionResult(launch, session.Report(), cleared, store.GetInt(StoreKeys.Coin) - coins,
-            store.GetInt(StoreKeys.Score) - score, failure, pilot.Warnings, figures, clock.Elapsed.TotalSeconds);
+            store.GetInt(StoreKeys.Score) - score, failure, pilot.Warnings, figures, clock.Elapsed.TotalSeconds, traffic);
     }
 
     private static FinalStop Where(Game game, Hizawa.Line.Driving.DriveController cab)

@@ -14,7 +14,7 @@ public sealed unsafe class AudioOutput : IDisposable
     private const int BufferFrames = 1024;
 
     private readonly AudioMixer _mixer;
-    private readonly float[] _buffer = new float[BufferFrames];
+    private readonly float[] _buffer;
     private readonly bool _ready;
     private readonly AudioStream _stream;
     private bool _disposed;
@@ -26,6 +26,7 @@ public sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(AudioMixer mixer, ILog log, bool deviceFound)
     {
         _mixer = mixer;
+        _buffer = new float[BufferFrames * mixer.Channels];
         if (deviceFound)
         {
             Raylib.InitAudioDevice();
@@ -37,7 +38,7 @@ public sealed unsafe class AudioOutput : IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        _stream = Raylib.LoadAudioStream((uint)_mixer.SampleRate, 32, 1);
+        _stream = Raylib.LoadAudioStream((uint)_mixer.SampleRate, 32, (uint)_mixer.Channels);
         Raylib.PlayAudioStream(_stream);
     }
 

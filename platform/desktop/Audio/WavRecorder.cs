@@ -20,7 +20,7 @@ public sealed class WavRecorder : IDisposable
         _mixer.Mixed += Record;
     }
 
-    /// <summary>Samples written so far.</summary>
+    /// <summary>Frames written so far (one sample per channel each).</summary>
     public long Frames => _frames;
 
     /// <summary>Stops recording and finishes the file.</summary>
@@ -30,7 +30,7 @@ public sealed class WavRecorder : IDisposable
         _disposed = true;
         _mixer.Mixed -= Record;
         Span<byte> header = stackalloc byte[Wav.HeaderSize];
-        Wav.WriteHeader(header, _frames, _mixer.SampleRate, 1);
+        Wav.WriteHeader(header, _frames, _mixer.SampleRate, _mixer.Channels);
         _file.Seek(0, SeekOrigin.Begin);
         _file.Write(header);
         _file.Dispose();
@@ -43,7 +43,7 @@ public sealed class WavRecorder : IDisposable
             var chunk = samples[..Math.Min(samples.Length, _bytes.Length / 2)];
             int count = Wav.WritePcm16(chunk, _bytes);
             _file.Write(_bytes, 0, count);
-            _frames += chunk.Length;
+            _frames += chunk.Length / _mixer.Channels;
             samples = samples[chunk.Length..];
         }
     }

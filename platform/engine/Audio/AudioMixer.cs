@@ -4,9 +4,11 @@ namespace Hizawa.Engine;
 public delegate void AudioMixedHandler(ReadOnlySpan<float> samples);
 
 /// <summary>
-/// The software mixer: every step it renders the voices of the playing <see cref="AudioSource"/>s into mono samples
-/// at <see cref="SampleRate"/>, as many as the step's time covers. A host takes them from <see cref="LastStep"/>,
-/// the <see cref="Mixed"/> event, or pulls them from another thread with <see cref="Read"/>.
+/// The software mixer: every step it renders the voices of the playing <see cref="AudioSource"/>s into samples at
+/// <see cref="SampleRate"/>, as many frames as the step's time covers, in mono or in stereo (<see cref="Channels"/>;
+/// interleaved left, right). A host takes them from <see cref="LastStep"/>, the <see cref="Mixed"/> event, or pulls
+/// them from another thread with <see cref="Read"/>. Spatial sources are heard from the active camera: softer
+/// with distance and, in stereo, panned to the side they are on (<see cref="AudioSource.Spatial"/>).
 /// </summary>
 public sealed class AudioMixer
 {
@@ -24,18 +26,23 @@ public sealed class AudioMixer
     private float _volume = 1f;
 
     /// <summary>Creates the mixer of a game.</summary>
-    public AudioMixer(Game game, int sampleRate)
+    public AudioMixer(Game game, int sampleRate, int channels = 1)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "the sample rate must be positive");
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "the mix is mono or stereo");
         Game = game;
         SampleRate = sampleRate;
-        _queue = new float[Math.Max(1, sampleRate / 2)];
+        Channels = channels;
+        _queue = new float[Math.Max(1, sampleRate / 2) * channels];
     }
 
     internal Game Game { get; }
 
-    /// <summary>Samples per second of the mix.</summary>
+    /// <summary>Frames per second of the mix.</summary>
     public int SampleRate { get; }
+
+    /// <summary>1 for mono, 2 for stereo (samples interleaved left, right).</summary>
+    public int Channels { get; }
 
     /// <summary>Silences the output; voices keep advancing.</summary>
     public bool Muted { get; set; }
@@ -50,13 +57,13 @@ public sealed class AudioMixer
     /// <summary>The samples rendered by the latest step.</summary>
     public ReadOnlySpan<float> LastStep => _buffer.AsSpan(0, _count);
 
-    /// <summary>Samples rendered since the game began.</summary>
+    /// <summary>Samples rendered since the game began (frames × <see cref="Channels"/>).</summary>
     public long SamplesMixed { get; private set; }
 
     /// <summary>Raised after every step with that step's samples (possibly none), on the game's thread.</summary>
     public event AudioMixedHandler? Mixed;
 
-    /// <summary>How many samples the pull queue holds at most (half a second); older ones are dropped.</summary>
+    /// <summary>How many samples the pull queue holds at most (half a second of frames); older ones are dropped.</summary>
     public int QueueCapacity => _queue.Length;
 
     /// <summary>Samples waiting in the pull queue.</summary>
@@ -75,18 +82,20 @@ public sealed class AudioMixer
     public void MixStep(float deltaTime)
     {
         if (deltaTime > 0f && float.IsFinite(deltaTime)) _carry += (double)deltaTime * SampleRate;
-        int count = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
-        _carry -= count;
+        int frames = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
+        _carry -= frames;
+        int count = frames * Channels;
         if (_buffer.Length < count) _buffer = new float[count];
         _count = count;
         var mix = _buffer.AsSpan(0, count);
         mix.Clear();
 
+        var listener = Listener();
         int kept = 0;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
-            if (source.MixInto(mix, SampleRate)) _sources[kept++] = source;
+            if (source.MixInto(mix, SampleRate, Channels, listener)) _sources[kept++] = source;
             else source.Registered = false;
         }
         _sources.RemoveRange(kept, _sources.Count - kept);
@@ -116,6 +125,17 @@ public sealed class AudioMixer
 
     internal void Add(AudioSource source) => _sources.Add(source);
 
+    // Where spatial sources are heard from: the camera being drawn, or nowhere (then they sound as they are).
+    private AudioListener? Listener()
+    {
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            if (!_sources[i].Spatial) continue;
+            return Cameras.Active(Game) is { } camera ? new AudioListener(camera.Transform.Position, camera.Transform.Right) : null;
+        }
+        return null;
+    }
+
     private void Enqueue(ReadOnlySpan<float> samples)
     {
         lock (_queueLock)
@@ -132,6 +152,8 @@ public sealed class AudioMixer
             int overflow = _queueCount + samples.Length - capacity;
             if (overflow > 0)
             {
+                // Whole frames only, so that left and right stay in step.
+                overflow = (overflow + Channels - 1) / Channels * Channels;
                 _queueStart = (_queueStart + overflow) % capacity;
                 _queueCount -= overflow;
             }

@@ -1,4 +1,9 @@
+using System.Numerics;
+
 namespace Hizawa.Engine;
+
+/// <summary>Where the mix is heard from: a position and the direction to the listener's right.</summary>
+internal readonly record struct AudioListener(Vector3 Position, Vector3 Right);
 
 /// <summary>
 /// Plays clips from its object: one main voice (<see cref="Play"/>, <see cref="Stop"/>, optionally looped) and any
@@ -22,6 +27,18 @@ public sealed class AudioSource : Component
 
     /// <summary>Starts the main voice each time the object becomes active.</summary>
     public bool PlayOnAwake;
+
+    /// <summary>
+    /// Heard from the listener (the active camera): at full volume within <see cref="MinDistance"/>, then falling as
+    /// MinDistance / distance, silent from <see cref="MaxDistance"/>; in stereo panned towards the side it is on.
+    /// </summary>
+    public bool Spatial;
+
+    /// <summary>Within this distance a spatial source sounds at its full volume.</summary>
+    public float MinDistance = 5f;
+
+    /// <summary>From this distance a spatial source is silent.</summary>
+    public float MaxDistance = 200f;
 
     private readonly Voice _main = new();
     private readonly List<Voice> _oneShots = [];
@@ -77,8 +94,23 @@ public sealed class AudioSource : Component
     /// <inheritdoc />
     protected internal override void OnDestroy() => StopAll();
 
+    /// <summary>
+    /// The gains of the left and right channel for a spatial source at <paramref name="source"/> heard by
+    /// <paramref name="listener"/>: the distance falloff on both, and a linear balance by the side the source is
+    /// on (straight ahead or behind both full, fully to one side the other silent).
+    /// </summary>
+    public static (float Left, float Right) SpatialGains(Vector3 source, Vector3 listener, Vector3 listenerRight, float minDistance, float maxDistance)
+    {
+        var offset = source - listener;
+        float distance = offset.Length();
+        if (!(distance < maxDistance)) return (0f, 0f);
+        float gain = distance <= minDistance || distance <= 0f ? 1f : minDistance / distance;
+        float pan = distance > 1e-4f ? Math.Clamp(Vector3.Dot(offset / distance, listenerRight), -1f, 1f) : 0f;
+        return (gain * Math.Min(1f, 1f - pan), gain * Math.Min(1f, 1f + pan));
+    }
+
     /// <summary>Adds this source's voices into <paramref name="mix"/> and advances them; false once nothing plays.</summary>
-    internal bool MixInto(Span<float> mix, int outputRate)
+    internal bool MixInto(Span<float> mix, int outputRate, int channels, AudioListener? listener)
     {
         // The engine has no hook for a component being switched off, so a disabled source is stopped here.
         if (!Enabled || !GameObject.ActiveInHierarchy)
@@ -87,7 +119,15 @@ public sealed class AudioSource : Component
             return false;
         }
         float gain = Volume > 0f ? Volume : 0f;
-        if (_mainPlaying && !_main.MixInto(mix, gain, Pitch, outputRate, Loop))
+        float left = gain, right = gain;
+        if (Spatial && listener is { } ear)
+        {
+            var (l, r) = SpatialGains(Transform.Position, ear.Position, ear.Right, MinDistance, MaxDistance);
+            // Mono has no sides: the falloff alone.
+            if (channels == 1) l = r = Math.Max(l, r);
+            (left, right) = (gain * l, gain * r);
+        }
+        if (_mainPlaying && !_main.MixInto(mix, channels, left, right, Pitch, outputRate, Loop))
         {
             _mainPlaying = false;
         }
@@ -95,7 +135,7 @@ public sealed class AudioSource : Component
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var voice = _oneShots[i];
-            if (voice.MixInto(mix, gain * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
+            if (voice.MixInto(mix, channels, left * voice.VolumeScale, right * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
             else _spareVoices.Push(voice);
         }
         _oneShots.RemoveRange(kept, _oneShots.Count - kept);
@@ -136,8 +176,11 @@ public sealed class AudioSource : Component
             VolumeScale = volumeScale;
         }
 
-        /// <summary>Adds the voice into the mix, resampled by pitch with linear interpolation; false when it ended.</summary>
-        public bool MixInto(Span<float> mix, float gain, float pitch, int outputRate, bool loop)
+        /// <summary>
+        /// Adds the voice into the mix (frames of <paramref name="channels"/> samples; mono takes the left gain),
+        /// resampled by pitch with linear interpolation; false when it ended.
+        /// </summary>
+        public bool MixInto(Span<float> mix, int channels, float left, float right, float pitch, int outputRate, bool loop)
         {
             var clip = Clip!;
             double step = (double)pitch * clip.SampleRate / outputRate;
@@ -146,13 +189,20 @@ public sealed class AudioSource : Component
             var s = clip.Data;
             int n = s.Length;
             double pos = Position;
-            for (int i = 0; i < mix.Length; i++)
+            int frames = mix.Length / channels;
+            for (int i = 0; i < frames; i++)
             {
                 int i0 = (int)pos;
                 float a = s[i0];
                 // Past the last sample a loop blends into its first one (no click at the seam); a single play fades to 0.
                 float b = i0 + 1 < n ? s[i0 + 1] : loop ? s[0] : 0f;
-                mix[i] += gain * (a + (b - a) * (float)(pos - i0));
+                float value = a + (b - a) * (float)(pos - i0);
+                if (channels == 1) mix[i] += left * value;
+                else
+                {
+                    mix[2 * i] += left * value;
+                    mix[2 * i + 1] += right * value;
+                }
                 pos += step;
                 if (pos >= n)
                 {

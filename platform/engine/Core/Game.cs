@@ -29,6 +29,9 @@ public sealed class GameOptions
 
     /// <summary>Output sample rate of the software mixer.</summary>
     public int SampleRate { get; init; } = AudioMixer.DefaultSampleRate;
+
+    /// <summary>Output channels of the software mixer: 1 (mono) or 2 (stereo, interleaved left then right).</summary>
+    public int AudioChannels { get; init; } = 1;
 }
 
 /// <summary>
@@ -49,7 +52,7 @@ public sealed class Game
         Ads = options.Ads ?? new AdServices(new OfflineAdNetwork(), new OfflineSecondAdNetwork());
         Clips = options.Clips ?? new ClipLibrary();
         Materials = options.Materials ?? new MaterialLibrary();
-        Audio = new AudioMixer(this, options.SampleRate);
+        Audio = new AudioMixer(this, options.SampleRate, options.AudioChannels);
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Scenes = new SceneManager(this, options.Scenes);

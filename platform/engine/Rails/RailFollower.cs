@@ -19,6 +19,12 @@ public sealed class RailFollower : Component
     /// <summary>How far across the ground a track may be to be picked up.</summary>
     public float SnapDistance = 5f;
 
+    /// <summary>
+    /// When it names tracks, the vehicle keeps to these alone, whether they are switched on or not: a train of the
+    /// other direction runs on rails that the scene's own trains do not take, and never strays onto theirs.
+    /// </summary>
+    public List<Track> Route = [];
+
     /// <summary>The track the vehicle is on, or null when none is in reach.</summary>
     public Track? CurrentTrack { get; private set; }
 
@@ -35,7 +41,7 @@ public sealed class RailFollower : Component
         var position = Transform.Position;
         var track = CurrentTrack;
         TrackHit hit = default;
-        if (track is null || !IsUsable(track) || (hit = track.Nearest(position)).Distance > SnapDistance)
+        if (track is null || !Usable(track) || (hit = track.Nearest(position)).Distance > SnapDistance)
         {
             track = NearestTrack(tracks, position, out hit);
             if (track is null)
@@ -66,7 +72,7 @@ public sealed class RailFollower : Component
         {
             bool pastEnd = s > track.Length;
             float excess = pastEnd ? s - track.Length : -s;
-            var next = Continuation(tracks, track, pastEnd, out bool entersAtStart);
+            var next = Continuation(tracks, track, pastEnd, Usable, out bool entersAtStart);
             if (next is null)
             {
                 held = true;
@@ -91,13 +97,17 @@ public sealed class RailFollower : Component
     private static bool IsUsable(Track track) =>
         track.Enabled && track.GameObject.ActiveInHierarchy && !track.GameObject.IsDestroyed;
 
+    // A track this vehicle may be on: one of its route when it has one, else any track switched on.
+    private bool Usable(Track track) =>
+        Route.Count == 0 ? IsUsable(track) : Route.Contains(track) && track.GameObject.ActiveInHierarchy && !track.GameObject.IsDestroyed;
+
     private Track? NearestTrack(IReadOnlyList<Track> tracks, Vector3 position, out TrackHit hit)
     {
         Track? best = null;
         hit = default;
         foreach (var track in tracks)
         {
-            if (!IsUsable(track)) continue;
+            if (!Usable(track)) continue;
             var candidate = track.Nearest(position);
             if (candidate.Distance > SnapDistance || (best is not null && candidate.Distance >= hit.Distance)) continue;
             best = track;
@@ -110,7 +120,10 @@ public sealed class RailFollower : Component
     /// The active track with an end at this end of <paramref name="from"/> (its far end when
     /// <paramref name="pastEnd"/>), running on in the same direction; the closest wins. Null at the end of the line.
     /// </summary>
-    public static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart)
+    public static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, out bool entersAtStart) =>
+        Continuation(tracks, from, pastEnd, IsUsable, out entersAtStart);
+
+    private static Track? Continuation(IReadOnlyList<Track> tracks, Track from, bool pastEnd, Func<Track, bool> usable, out bool entersAtStart)
     {
         var joint = from.PoseAt(pastEnd ? from.Length : 0f);
         var outward = pastEnd ? joint.Tangent : -joint.Tangent;
@@ -119,7 +132,7 @@ public sealed class RailFollower : Component
         entersAtStart = true;
         foreach (var track in tracks)
         {
-            if (!IsUsable(track)) continue;
+            if (!usable(track)) continue;
             if (track != from || pastEnd)
             {
                 var start = track.PoseAt(0f);

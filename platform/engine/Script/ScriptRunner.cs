@@ -146,8 +146,8 @@ public sealed class ScriptRunner
                 Need(w, 2, "step N");
                 return Steps(ParseCount(w[1]));
             case "until":
-                if (w.Length != 6 || w[4] != "max") throw new ScriptException("usage: until EXPR OP VALUE max N");
-                return Until(w[1], w[2], w[3], ParseCount(w[5]), line, lineNo);
+                if (w.Length is not (6 or 7) || w[4] != "max") throw new ScriptException("usage: until EXPR OP VALUE max N [@PATH]");
+                return Until(w[1], w[2], w[3], ParseCount(w[5]), At(w, 6, "until EXPR OP VALUE max N [@PATH]"));
             case "slider":
                 Need(w, 3, "slider COMPONENT.FIELD VALUE");
                 SetSlider(w[1], ParseFloat(w[2]));
@@ -170,12 +170,12 @@ public sealed class ScriptRunner
                 FindObject(w[1]).Transform.Position = new Vector3(ParseFloat(w[2]), ParseFloat(w[3]), ParseFloat(w[4]));
                 return [];
             case "print":
-                Need(w, 2, "print EXPR");
-                _output.WriteLine($"{w[1]} = {Evaluate(w[1])}");
+                if (w.Length is not (2 or 3)) throw new ScriptException("usage: print EXPR [@PATH]");
+                _output.WriteLine($"{w[1]} = {Evaluate(w[1], At(w, 2, "print EXPR [@PATH]"))}");
                 return [];
             case "expect":
-                Need(w, 4, "expect EXPR OP VALUE");
-                string actual = Evaluate(w[1]);
+                if (w.Length is not (4 or 5)) throw new ScriptException("usage: expect EXPR OP VALUE [@PATH]");
+                string actual = Evaluate(w[1], At(w, 4, "expect EXPR OP VALUE [@PATH]"));
                 if (ScriptValues.Compare(actual, w[2], w[3])) Passed++;
                 else
                 {
@@ -202,11 +202,11 @@ public sealed class ScriptRunner
         }
     }
 
-    private IEnumerable<int> Until(string expr, string op, string value, int max, string line, int lineNo)
+    private IEnumerable<int> Until(string expr, string op, string value, int max, string? at)
     {
         for (int i = 0; ; i++)
         {
-            string actual = Evaluate(expr);
+            string actual = Evaluate(expr, at);
             if (ScriptValues.Compare(actual, op, value)) { Passed++; yield break; }
             if (i >= max)
             {
@@ -218,14 +218,25 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>The printed value of an expression.</summary>
-    public string Evaluate(string expr)
+    // The optional last word "@PATH" that picks the component an expression reads, when a scene has several.
+    private static string? At(string[] w, int index, string usage)
+    {
+        if (w.Length <= index) return null;
+        return w[index].Length > 1 && w[index][0] == '@' ? w[index] : throw new ScriptException($"usage: {usage}");
+    }
+
+    /// <summary>
+    /// The printed value of an expression; <paramref name="at"/> ("@PATH") reads a component's field from the one on
+    /// that object rather than from the only instance.
+    /// </summary>
+    public string Evaluate(string expr, string? at = null)
     {
         if (expr == "scene") return _game.Scenes.ActiveSceneName;
         if (expr == "frame") return ScriptValues.Format(_game.Time.FrameCount);
-        // COMPONENT.field@PATH reads the component on that object, where a scene has several (two wiper arms).
-        string? at = null;
+        // COMPONENT.field@PATH (or a last word @PATH) reads the component on that object, where a scene has several
+        // (two wiper arms, the other trains).
         int mark = expr.IndexOf('@', StringComparison.Ordinal);
+        if (at is not null && mark > 0) throw new ScriptException($"cannot read '{expr}': a path after @ and a last word {at} both pick the object");
         if (mark > 0)
         {
             (expr, at) = (expr[..mark], expr[(mark + 1)..]);

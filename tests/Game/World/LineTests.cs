@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hizawa.Desktop;
 using Hizawa.Engine;
+using Hizawa.Line.Traffic;
 
 namespace Hizawa.Tests.Line.World;
 
@@ -246,11 +247,12 @@ public class LineGeometryTests
             }
         }
         // 日沢's throat, the depot points, both ends of 坂深's loop, the freight points and 水巻's throat, three ends each;
-        // buffer stops at both tracks of 日沢 and of 水巻, in the depot and at 水巻港.
+        // buffer stops at both tracks of 日沢 and of 水巻, in the depot and at 水巻港, and at both ends of the depot's
+        // second road and of the port's yard road.
         Assert.Equal(6 * 3, switches);
         Assert.Equal(6, sounds.Count);
-        Assert.Equal(6, deadEnds);
-        Assert.Equal(6, buffers.Count);
+        Assert.Equal(10, deadEnds);
+        Assert.Equal(10, buffers.Count);
     }
 }
 
@@ -438,16 +440,62 @@ public class LineFileTests
             "excursion": { "from": "S", "to": "S", "volume": "2s" } } }
         """;
 
-    private static Game Load(string line, string generate = """{ "type": "Line", "line": "bad", "direction": "up" }""")
+    private static Game Load(string line, string generate = """{ "type": "Line", "line": "bad", "direction": "up" }""", string? prefab = null)
     {
         var content = new MemoryContentSource()
-            .Add("materials.json", File.ReadAllText(Path.Combine(RepoPaths.Content, "materials.json")))
+            .Add("materials.json", File.ReadAllText(Path.Combine(RepoPaths.Content, "materials.json")));
+        if (prefab is not null) content.Add("prefabs/free.json", prefab);
+        content
             .Add("line/bad.json", line)
             .Add("scenes/g.json", $$"""{ "format": 1, "root": { "name": "g", "children": [ { "name": "Line", "generate": {{generate}} } ] } }""");
         var game = GameFactory.Create(content, new MemoryStore(), seed: 1);
         game.LoadScene("g");
         return game;
     }
+
+    [Fact]
+    public void A_train_of_the_line_file_stands_on_its_track_facing_its_direction_with_its_volumes_and_cue()
+    {
+        // Only scenes with "figures" carry the other trains; "from" "at" lays a road beside the line.
+        const string free = """
+            { "format": 1, "root": { "name": "Free", "tag": "Train", "components": [
+              { "type": "RigidBody" }, { "type": "BoxCollider", "IsTrigger": true, "Size": [1.4, 2, 10] }, { "type": "RailFollower" }, { "type": "TrainController" } ] } }
+            """;
+        const string trains = """
+            "trains": [
+              { "name": "Waiting", "prefab": "free", "track": "a", "at": 20, "facing": "down", "route": ["a"],
+                "departs": { "stood": 1, "after": 3 }, "stops": [ { "track": "a", "at": 5 } ] },
+              { "name": "Shunter", "prefab": "free", "track": "side", "at": 30, "facing": "up", "route": ["side"],
+                "shunt": { "from": 60, "to": 10, "dwell": 4 } } ],
+            "stations"
+            """;
+        string line = Good.Replace("\"stations\"", trains)
+            .Replace("30 } ] } ],", "30 } ] }, { \"name\": \"side\", \"from\": { \"track\": \"a\", \"at\": 10, \"offset\": 4.6 }, \"pieces\": [ { \"Length\": 80 } ] } ],");
+        Assert.Null(Load(line, prefab: free).Find("Line/Traffic"));
+
+        var game = Load(line, """{ "type": "Line", "line": "bad", "direction": "up", "figures": true, "include": ["tracks", "stations"] }""", free);
+        var waiting = game.Find("Line/Traffic/Waiting/Car")!;
+        Assert.Equal("Train", waiting.Tag);
+        AssertNear(new Vector3(0f, 0f, 20f), waiting.Transform.Position);
+        Assert.Equal(180f, waiting.Transform.EulerAngles.Y, 2);
+        Assert.Equal([game.Find("Line/Tracks/a")!.GetComponent<Track>()!], waiting.GetComponent<RailFollower>()!.Route);
+        var go = game.Find("Line/Traffic/Waiting/BlockKasoku")!;
+        Assert.False(go.ActiveSelf);
+        Assert.Same(go, game.Find("Line/Traffic/Waiting")!.GetComponent<Departure>()!.Go);
+        AssertNear(new Vector3(0f, 0f, 5f), game.Find("Line/Traffic/Waiting/BlockGensoku")!.Transform.Position);
+
+        // The shunter faces up the road but its first run is towards "to", behind it.
+        var shunter = game.Find("Line/Traffic/Shunter/Car")!;
+        AssertNear(new Vector3(4.6f, 0f, 40f), shunter.Transform.Position);
+        Assert.True(shunter.GetComponent<TrainController>()!.back);
+        AssertNear(new Vector3(4.6f, 0f, 20f), game.Find("Line/Traffic/Shunter/End-B/BlockGensoku")!.Transform.Position);
+        AssertNear(new Vector3(4.6f, 0f, 24f), game.Find("Line/Traffic/Shunter/End-B/BlockKasoku")!.Transform.Position);
+        AssertNear(new Vector3(4.6f, 0f, 66f), game.Find("Line/Traffic/Shunter/End-A/BlockKasoku")!.Transform.Position);
+        Assert.Same(game.Find("Line/Traffic/Shunter/End-A/BlockGensoku"), game.Find("Line/Traffic/Shunter")!.GetComponent<Shunting>()!.StopA);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, was {actual}");
 
     [Fact]
     public void The_small_line_loads()
@@ -468,6 +516,26 @@ public class LineFileTests
     [InlineData("\"dirs\": [\"up\"]", "\"dirs\": [\"upwards\"]", "field 'stations[0].berths[0].dirs[0]': expected \"up\" or \"down\", not \"upwards\"")]
     [InlineData("\"format\": 1,", "", "field 'format': missing")]
     [InlineData("{ \"format\"", "[ \"format\"", "not valid JSON")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"route\": [\"b\"] } ], \"stations\"",
+        "field 'trains[0].route': the route must hold the train's own track 'a'")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"route\": [\"a\", \"b\"] } ], \"stations\"",
+        "field 'trains[0].route': no track named 'b'")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"stops\": [ { \"track\": \"a\", \"at\": 90 } ] } ], \"stations\"",
+        "field 'trains[0].stops': only a train that departs has stops")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"departs\": { \"stood\": 7, \"after\": 2 } } ], \"stations\"",
+        "field 'trains[0].departs.stood': expected a station number from 1 to 6")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"departs\": { \"stood\": 1, \"after\": 2 }, \"shunt\": { \"from\": 10, \"to\": 60, \"dwell\": 5 } } ], \"stations\"",
+        "field 'trains[0]': a train either \"departs\" or \"shunt\"s, not both")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"shunt\": { \"from\": 10, \"to\": 200, \"dwell\": 5 } } ], \"stations\"",
+        "field 'trains[0].shunt.to': chainage 200 is off the track 'a'")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"up\", \"shunt\": { \"from\": 10, \"to\": 15, \"dwell\": 5 } } ], \"stations\"",
+        "field 'trains[0].shunt.to': expected a move of at least 10 along the track")]
+    [InlineData("\"stations\"", "\"trains\": [ { \"name\": \"T\", \"prefab\": \"p\", \"track\": \"a\", \"at\": 20, \"facing\": \"sideways\" } ], \"stations\"",
+        "field 'trains[0].facing': expected \"up\" or \"down\"")]
+    [InlineData("30 } ] } ],", "30 } ] }, { \"name\": \"b\", \"from\": { \"track\": \"a\", \"at\": 300 }, \"pieces\": [ { \"Length\": 10 } ] } ],",
+        "field 'tracks[1].from.at': chainage 300 is off the track 'a'")]
+    [InlineData("30 } ] } ],", "30 } ] }, { \"name\": \"b\", \"from\": { \"track\": \"a\", \"at\": 30, \"end\": \"start\" }, \"pieces\": [ { \"Length\": 10 } ] } ],",
+        "field 'tracks[1].from': a track starts at an \"end\" of another or \"at\" a chainage of it, not both")]
     public void A_bad_line_file_fails_the_load_naming_the_file_and_the_field(string find, string replace, string message)
     {
         Assert.Contains(find, Good);
