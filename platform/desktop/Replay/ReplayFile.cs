@@ -145,10 +145,15 @@ public sealed class ReplayFile
                         break;
                     case "start":
                         Count(w, 3, Bad);
+                        if (!IsName(w[2])) throw Bad($"'{w[2]}' is not a scene or mission name");
                         if (w[1] is not ("scene" or "mission")) throw Bad($"start '{w[1]}': a run starts with a scene or a mission");
                         file.Start.Add((w[1], w[2]));
                         break;
-                    case "store": Count(w, 3, Bad); file.Store[w[1]] = Int(w[2], Bad); break;
+                    case "store":
+                        Count(w, 3, Bad);
+                        if (!IsName(w[1])) throw Bad($"'{w[1]}' is not a stored key");
+                        file.Store[w[1]] = Int(w[2], Bad);
+                        break;
                     case "steps":
                         Count(w, 1, Bad);
                         if (!sawDt) throw Bad("the header has no frame time (dt)");
@@ -175,18 +180,22 @@ public sealed class ReplayFile
             switch (w[1])
             {
                 case "key":
-                    if (args.Length == 0 || args.Any(a => a.Length < 2 || a[0] is not ('+' or '-'))) throw Bad("a key change is +NAME or -NAME");
+                    if (args.Length == 0 || args.Any(a => a.Length < 2 || a[0] is not ('+' or '-') || !IsName(a[1..]))) throw Bad("a key change is +NAME or -NAME");
                     break;
                 case "touch":
-                    Count(args, 4, Bad);
+                    Count(w, 6, Bad);
                     Int(args[0], Bad);
                     if (!TouchPhases.Contains(args[1])) throw Bad($"touch phase '{args[1]}' is none of {string.Join(", ", TouchPhases)}");
                     Number(args[2], Bad);
                     Number(args[3], Bad);
                     break;
-                case "axis": Count(args, 2, Bad); Number(args[1], Bad); break;
-                case "screen": Count(args, 2, Bad); Number(args[0], Bad); Number(args[1], Bad); break;
-                case "ad": Count(args, 1, Bad); if (Int(args[0], Bad) < 0) throw Bad("an advert event's number is 0 or more"); break;
+                case "axis":
+                    Count(w, 4, Bad);
+                    if (!IsName(args[0])) throw Bad($"'{args[0]}' is not an axis name");
+                    Number(args[1], Bad);
+                    break;
+                case "screen": Count(w, 4, Bad); Number(args[0], Bad); Number(args[1], Bad); break;
+                case "ad": Count(w, 3, Bad); if (Int(args[0], Bad) < 0) throw Bad("an advert event's number is 0 or more"); break;
                 default: throw Bad($"unknown change '{w[1]}'");
             }
             file.Events.Add(new ReplayEvent(step, w[1], args));
@@ -200,6 +209,9 @@ public sealed class ReplayFile
 
     /// <summary>The touch phases as a replay writes them.</summary>
     public static readonly string[] TouchPhases = ["began", "moved", "ended", "canceled"];
+
+    // Names of keys, axes, scenes and stored keys: printable, without spaces.
+    private static bool IsName(string s) => s.Length > 0 && s.All(c => c > ' ' && c < '\x7f');
 
     private static void Count(string[] w, int n, Func<string, ReplayException> bad)
     {
