@@ -79,8 +79,15 @@ public sealed class ReplayTests : IDisposable
     public void A_replay_of_a_run_driven_by_keys_touches_and_an_axis_ends_on_the_identical_line_and_other_input_does_not()
     {
         string file = PathOf("manual.replay");
+        string store = PathOf("store.txt");
+        using (var earlier = new FileStore(store, new MemoryLog()))
+        {
+            earlier.SetInt("Score", 40);
+            earlier.SetInt("coin", 2);
+            earlier.Save();
+        }
         string recorded;
-        using (var setup = new RunSetup(CommandLine.Parse(["--headless", "--mission", "Loadingsim1", "--record-inputs", file, "--content", RepoPaths.Content]), RunKind.Headless))
+        using (var setup = new RunSetup(CommandLine.Parse(["--headless", "--mission", "Loadingsim1", "--store", store, "--record-inputs", file, "--content", RepoPaths.Content]), RunKind.Headless))
         {
             setup.LoadFirstScene();
             var start = Hizawa.Line.Autopilot.AutopilotRun.Cab(setup.Game)!.Transform.Position;
@@ -91,10 +98,14 @@ public sealed class ReplayTests : IDisposable
         var recording = ReplayFile.Read(file);
         foreach (var kind in new[] { "key", "touch", "axis", "screen" }) Assert.Contains(recording.Events, e => e.Kind == kind);
         Assert.Equal(recorded, recording.End);
+        Assert.Equal((40, 2), (recording.Store["Score"], recording.Store["coin"]));
 
+        // The replay starts from the recorded store, in memory: the store file is not touched.
+        var storeBytes = File.ReadAllBytes(store);
         var (exit, replayed) = Headless("--replay", file);
         Assert.True(exit == 0, replayed);
         Assert.Equal($"replay: {recorded}", replayed.Split('\n')[0].Trim());
+        Assert.Equal(storeBytes, File.ReadAllBytes(store));
 
         // One power notch fewer: the replay follows its file, and says the run went another way.
         var text = File.ReadAllText(file);
