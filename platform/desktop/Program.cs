@@ -34,7 +34,7 @@ internal static class Program
             Console.Error.WriteLine(ex.Message);
             return 1;
         }
-        catch (Exception ex) when (ex is ContentException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException)
+        catch (Exception ex) when (ex is ContentException or DirectoryNotFoundException or FileNotFoundException or ScriptException or ArgumentException or ReplayException)
         {
             Console.Error.WriteLine($"error: {ex.Message}");
             return 1;

@@ -47,18 +47,29 @@ public sealed class RunSetup : IDisposable
         _cl = cl;
         _kind = kind;
         Script = cl.Script is null ? null : CommandLineFiles.ReadScript(cl.Script);
+        Replay = cl.Replay is null ? null : ReplayFile.Read(cl.Replay);
         Content = content ?? new FileContentSource(FileContentSource.Locate(cl.Content));
         // The store is opened before the game, with the notices the game is then given, so what the open found
-        // reaches the screen.
-        _fileStore = OpenStore(cl, kind, Log, Notices);
+        // reaches the screen. A replay starts from the store its recording began with, in memory.
+        _fileStore = Replay is null ? OpenStore(cl, kind, Log, Notices) : null;
         Store = _fileStore is null ? new MemoryStore() : _fileStore;
+        if (Replay is not null) foreach (var (key, value) in Replay.Store) Store.SetInt(key, value);
+        var startValues = _fileStore?.Values() ?? ((MemoryStore)Store).Values.ToDictionary();
         try
         {
-            Device = kind == RunKind.Window
+            Device = Replay is not null ? new Device(new RecordingVibrator(Replay.Vibration), new RecordingUrlLauncher(), Log)
+                : kind == RunKind.Window
                 ? new Device(new RecordingVibrator(supported: false), new SystemUrlLauncher(Log), Log, new SystemClipboard())
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
-            IAdTimer? adTimer = kind == RunKind.Window && cl.Screenshot is null ? new ThreadAdTimer() : null;
-            Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);
+            bool record = Replay is null && kind != RunKind.Bench && (cl.RecordInputs is not null || (kind == RunKind.Window && Script is null));
+            var adTimer = AdTimer(record);
+            Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);
+            if (Replay is not null)
+            {
+                Game.Time.DeltaTime = Replay.FrameTime;
+                Player = new ReplayPlayer(Game, Replay, cl.Replay!, adTimer as ReplayAdTimer);
+            }
+            if (record) Recorder = NewRecorder(startValues, adTimer as RecordedAdTimer);
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch
@@ -67,6 +78,21 @@ public sealed class RunSetup : IDisposable
             throw;
         }
     }
+
+    /// <summary>The recording this run plays again (<c>--replay</c>); null for a run that is played.</summary>
+    public ReplayFile? Replay { get; }
+
+    /// <summary>What feeds the recorded input to the game in a replay.</summary>
+    public ReplayPlayer? Player { get; }
+
+    /// <summary>
+    /// The recording of this run: every window run but a script's, and any with <c>--record-inputs</c>; written when the
+    /// run is disposed, to the named file or to a new one in the folder of recordings next to the store.
+    /// </summary>
+    public InputRecorder? Recorder { get; }
+
+    /// <summary>Where the recording is written; null without one.</summary>
+    public string? RecordingPath { get; private set; }
 
     /// <summary>The content folder.</summary>
     public FileContentSource Content { get; }
@@ -101,27 +127,89 @@ public sealed class RunSetup : IDisposable
     /// <summary>Loads the scene the run starts in, by the rule of its kind (see <see cref="RunKind"/>).</summary>
     public void LoadFirstScene()
     {
+        foreach (var (kind, name) in FirstLoads())
+        {
+            Recorder?.File.Start.Add((kind, name));
+            if (kind == "mission") MissionVerb.LaunchFromMenu(Game, name);
+            else Game.LoadScene(name);
+        }
+    }
+
+    // What the run loads first, as ("scene", NAME) or ("mission", LAUNCH), in order.
+    private IEnumerable<(string Kind, string Name)> FirstLoads()
+    {
+        if (Replay is not null) return Replay.Start;
+        var loads = new List<(string, string)>();
         switch (_kind)
         {
             case RunKind.Window:
-                if (_cl.Mission is not null) MissionVerb.LaunchFromMenu(Game, _cl.Mission);
-                else Game.LoadScene(_cl.Scene ?? TitleScene());
+                if (_cl.Mission is not null) loads.Add(("mission", _cl.Mission));
+                else loads.Add(("scene", _cl.Scene ?? TitleScene()));
                 break;
             case RunKind.Headless:
-                if (_cl.Scene is not null) Game.LoadScene(_cl.Scene);
-                if (_cl.Mission is not null) MissionVerb.LaunchFromMenu(Game, _cl.Mission);
+                if (_cl.Scene is not null) loads.Add(("scene", _cl.Scene));
+                if (_cl.Mission is not null) loads.Add(("mission", _cl.Mission));
                 break;
             case RunKind.Bench:
-                Game.LoadScene(_cl.Bench ?? throw new ArgumentException("bench needs a scene name"));
+                loads.Add(("scene", _cl.Bench ?? throw new ArgumentException("bench needs a scene name")));
                 break;
         }
+        return loads;
     }
 
     /// <inheritdoc />
     public void Dispose()
     {
+        SaveRecording();
         _recorder?.Dispose();
         _fileStore?.Dispose();
+    }
+
+    // The window's adverts load on a background thread by the wall clock, except for a screenshot (on the frames, so the
+    // picture is the same every time); a recorded run has their events handed to the game's thread at a step and noted
+    // there, and a replay of such a run lands them at the same steps. Everything else runs them with the frames.
+    private IAdTimer? AdTimer(bool record) => Replay is not null
+        ? (Replay.ThreadedAds ? new ReplayAdTimer() : null)
+        : _kind == RunKind.Window && _cl.Screenshot is null
+        ? (record ? new RecordedAdTimer(new ThreadAdTimer()) : new ThreadAdTimer())
+        : null;
+
+    private InputRecorder NewRecorder(IReadOnlyDictionary<string, int> storeValues, RecordedAdTimer? ads)
+    {
+        var file = new ReplayFile
+        {
+            Build = BuildId(),
+            Seed = _cl.Seed,
+            FrameTime = Game.Time.DeltaTime,
+            Vibration = Device.Vibrator.Supported,
+            ThreadedAds = ads is not null,
+            Autopilot = _cl.Autopilot ? _cl.TimeLimit : null,
+        };
+        foreach (var (key, value) in storeValues) file.Store[key] = value;
+        RecordingPath = _cl.RecordInputs ?? (_fileStore is null
+            ? null
+            : ReplayFolder.NewPath(ReplayFolder.Beside(_fileStore.FilePath), DateTime.Now, _cl.Mission ?? _cl.Scene ?? SceneNames.Start));
+        return new InputRecorder(Game, file, ads);
+    }
+
+    /// <summary>The build a recording names: the game's and the program's assemblies, which a deterministic build keeps the same for the same source.</summary>
+    public static string BuildId() =>
+        $"game-{typeof(RunState).Assembly.ManifestModule.ModuleVersionId:N} desktop-{typeof(RunSetup).Assembly.ManifestModule.ModuleVersionId:N}";
+
+    // Writes the recording; a failure is one log line, never the end of the run, and the store is never touched.
+    private void SaveRecording()
+    {
+        if (Recorder is null || RecordingPath is null) return;
+        try
+        {
+            ReplayFolder.Write(RecordingPath, Recorder.Finish());
+            if (_cl.RecordInputs is null) ReplayFolder.Prune(Path.GetDirectoryName(RecordingPath)!);
+            Log.Write($"replay: {Recorder.Steps} steps recorded in {RecordingPath}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"replay: the recording could not be written to {RecordingPath} ({ex.Message})");
+        }
     }
 
     private string TitleScene()

@@ -24,6 +24,9 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("--scene testtrack --record-audio FOLDER", "--record-audio FOLDER is a folder; it needs a file")]
     [InlineData("--scene testtrack --store FOLDER", "--store FOLDER is a folder; it needs a file")]
     [InlineData("--content FOLDER/nowhere --scene testtrack", "--content FOLDER/nowhere: no such folder")]
+    [InlineData("--scene testtrack --record-inputs FOLDER", "--record-inputs FOLDER is a folder; it needs a file")]
+    [InlineData("--replay FOLDER/missing.replay", "--replay FOLDER/missing.replay: no such file")]
+    [InlineData("--replay FOLDER", "--replay FOLDER is a folder; it needs a file")]
     public void A_path_that_cannot_serve_is_one_error_line(string args, string message)
     {
         foreach (var mode in new[] { "--headless", null })
@@ -99,6 +102,9 @@ public sealed class CommandLineErrorTests : IDisposable
     [InlineData("--scene testtrack --frames 5", "--frames N counts the frames before a screenshot; it needs --screenshot FILE")]
     [InlineData("--headless --script x.txt --frames 5", "--frames N counts the frames before a screenshot; it needs --screenshot FILE")]
     [InlineData("--scene", "--scene needs a value (--scene NAME)")]
+    [InlineData("--headless --replay run.replay --seed 3", "--replay takes the run from its file; leave out --seed")]
+    [InlineData("--replay run.replay --mission Loadingsim1", "--replay takes the run from its file; leave out --mission")]
+    [InlineData("--headless --scene testtrack --script x.txt --record-inputs run.replay", "--record-inputs records a run's play; a script run is reproduced by its script, so leave out one of them")]
     [InlineData("--sceen testtrack", "unknown argument '--sceen' (--help lists the options)")]
     public void Options_that_cannot_go_together_are_refused_before_anything_runs(string args, string message)
     {

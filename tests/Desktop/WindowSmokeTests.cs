@@ -12,7 +12,9 @@ public class WindowSmokeTests
     public void The_test_track_opens_in_a_window_and_draws_sky_ground_and_its_title()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"hizawa-smoke-{Environment.ProcessId}.png");
-        string store = Path.Combine(Path.GetTempPath(), $"hizawa-smoke-{Environment.ProcessId}-store.txt");
+        // A folder of its own: the window records the run in replays/ next to the store.
+        string storeFolder = Directory.CreateTempSubdirectory("hizawa-smoke-store-").FullName;
+        string store = Path.Combine(storeFolder, "store.txt");
         using var display = XDisplay.Acquire();
         try
         {
@@ -55,7 +57,7 @@ public class WindowSmokeTests
         finally
         {
             File.Delete(shot);
-            foreach (var f in Directory.GetFiles(Path.GetTempPath(), Path.GetFileName(store) + "*")) File.Delete(f);
+            Directory.Delete(storeFolder, recursive: true);
         }
     }
 

@@ -15,8 +15,16 @@ public sealed class CommandLine
             outcome=O coin=C points=N boarded=N alighted=N seconds=S last;
             exit 0 only when it cleared
             """, (c, _) => c.Autopilot = true),
-        new("--time-limit", "S", "game seconds before an autopilot run ends unfinished (default 900)", (c, v) => c.TimeLimit = PositiveInt("--time-limit", v)),
-        new("--seed", "N", "seed of the random source (default 1)", (c, v) => c.Seed = WholeNumber("--seed", v)),
+        new("--time-limit", "S", "game seconds before an autopilot run ends unfinished (default 900)", (c, v) =>
+        {
+            c.TimeLimit = PositiveInt("--time-limit", v);
+            c._timeLimitGiven = true;
+        }),
+        new("--seed", "N", "seed of the random source (default 1)", (c, v) =>
+        {
+            c.Seed = WholeNumber("--seed", v);
+            c._seedGiven = true;
+        }),
         new("--content", "DIR", "content folder (default: found next to the program)", (c, v) => c.Content = v),
         new("--store", "FILE", "progress file (default: the user's data folder; headless: in memory)", (c, v) => c.Store = v),
         new("--screenshot", "FILE", "save a PNG of the window after --frames N frames, then exit (not with --headless)", (c, v) => c.Screenshot = v),
@@ -25,6 +33,14 @@ public sealed class CommandLine
             c.Frames = PositiveInt("--frames", v);
             c._framesGiven = true;
         }),
+        new("--record-inputs", "FILE", """
+            record the run (seed, store, inputs per step) to FILE for --replay
+            (the window records every run in replays/ next to the store anyway)
+            """, (c, v) => c.RecordInputs = v),
+        new("--replay", "FILE", """
+            play a recorded run again, headless or in the window, and print how it
+            ends; exit 0 only when it ends as recorded (see docs/replays.md)
+            """, (c, v) => c.Replay = v),
         new("--record-audio", "FILE", "write the sound mix as a WAV file (with or without a sound device)", (c, v) => c.RecordAudio = v),
         new("--fps", "N", "frame-rate cap of the window (default 60; 0 = uncapped)", (c, v) => c.Fps = PositiveInt("--fps", v, allowZero: true)),
         new("--size", "WxH", "window size (default 1280x720)", (c, v) => c.ReadSize(v)),
@@ -32,6 +48,8 @@ public sealed class CommandLine
         new("--help", null, "this text (also -h)", (c, _) => c.Help = true));
 
     private bool _framesGiven;
+    private bool _seedGiven;
+    private bool _timeLimitGiven;
 
     /// <summary>The names of every option the parser knows.</summary>
     public static IReadOnlyList<string> OptionNames { get; } = Table.Options.Select(o => o.Name).ToList();
@@ -50,6 +68,12 @@ public sealed class CommandLine
 
     /// <summary>WAV file for the sound mix.</summary>
     public string? RecordAudio { get; private set; }
+
+    /// <summary>File to record the run's inputs to, for a later replay.</summary>
+    public string? RecordInputs { get; private set; }
+
+    /// <summary>Recorded run to play again.</summary>
+    public string? Replay { get; private set; }
 
     /// <summary>Frame-rate cap; 0 means none.</summary>
     public int Fps { get; private set; } = 60;
@@ -100,6 +124,19 @@ public sealed class CommandLine
         Table.Read([.. args.Select(a => a == "-h" ? "--help" : a)], cl);
         if (cl.Autopilot && cl.Mission is null) throw new ArgumentException("--autopilot needs --mission LAUNCH");
         if (cl.Autopilot && cl.Script is not null) throw new ArgumentException("--autopilot plays the mission itself; use the script verb 'autopilot on' instead of --script");
+        if (cl.RecordInputs is not null && cl.Script is not null)
+            throw new ArgumentException("--record-inputs records a run's play; a script run is reproduced by its script, so leave out one of them");
+        if (cl.Replay is not null)
+        {
+            var taken = new (string Option, bool Given)[]
+            {
+                ("--scene", cl.Scene is not null), ("--mission", cl.Mission is not null), ("--script", cl.Script is not null),
+                ("--autopilot", cl.Autopilot), ("--seed", cl._seedGiven), ("--store", cl.Store is not null),
+                ("--record-inputs", cl.RecordInputs is not null), ("--time-limit", cl._timeLimitGiven),
+            };
+            foreach (var (option, given) in taken)
+                if (given) throw new ArgumentException($"--replay takes the run from its file; leave out {option}");
+        }
         // The bench takes --frames (frames timed) and a screenshot of its own.
         if (cl.Bench is null && !cl.Help)
         {

@@ -19,6 +19,12 @@ public static class CommandLineFiles
         if (cl.RecordAudio is { } audio) NotAFolder("--record-audio", audio);
         if (cl.Screenshot is { } shot) NotAFolder("--screenshot", shot);
         if (cl.Store is { } store) NotAFolder("--store", store);
+        if (cl.RecordInputs is { } record) NotAFolder("--record-inputs", record);
+        if (cl.Replay is { } replay)
+        {
+            NotAFolder("--replay", replay);
+            if (!File.Exists(replay)) throw new ArgumentException($"--replay {replay}: no such file");
+        }
         if (cl.Mission is { } launch && MissionCatalog.Find(launch) is null) throw new ArgumentException(UnknownMission(launch));
         if (cl.Scene is not null || cl.Bench is not null)
         {

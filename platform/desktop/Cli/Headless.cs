@@ -2,7 +2,7 @@ using Hizawa.Line.Autopilot;
 
 namespace Hizawa.Desktop;
 
-/// <summary>Runs the game without a window: a scene, a script, a fixed frame time.</summary>
+/// <summary>Runs the game without a window: a scene, a script, an autopilot run or a replay, at a fixed frame time.</summary>
 public static class Headless
 {
     /// <summary>Runs what the command line asks for and returns the exit code.</summary>
@@ -11,6 +11,7 @@ public static class Headless
         using var setup = new RunSetup(cl, RunKind.Headless);
         var game = setup.Game;
         setup.LoadFirstScene();
+        if (setup.Replay is not null) return new ReplayRun(setup, output).Play();
         if (cl.Autopilot)
         {
             var report = AutopilotRun.Play(game, cl.TimeLimit);

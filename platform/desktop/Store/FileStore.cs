@@ -91,6 +91,12 @@ public sealed class FileStore : IStore, IDisposable
         lock (_gate) return _values.TryGetValue(key, out var value) ? value : 0;
     }
 
+    /// <summary>Every key and its value as they stand now.</summary>
+    public IReadOnlyDictionary<string, int> Values()
+    {
+        lock (_gate) return new Dictionary<string, int>(_values, StringComparer.Ordinal);
+    }
+
     /// <inheritdoc />
     public void SetInt(string key, int value)
     {

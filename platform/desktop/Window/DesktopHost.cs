@@ -32,7 +32,9 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_cl.Width, _cl.Height, "Hizawa Line");
+        // A replay opens the window at the size its run began with, which its recorded input is measured in.
+        var (width, height) = setup.Replay?.FirstScreen() ?? (_cl.Width, _cl.Height);
+        Raylib.InitWindow(width, height, "Hizawa Line");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
@@ -48,6 +50,8 @@ public sealed class DesktopHost
             renderer.SceneLoaded(game);
 
             var run = new WindowRun(game, _output, setup.Script, _cl.Autopilot, _cl.TimeLimit);
+            // A replay feeds the recorded input and screen size itself; the devices are not read.
+            var replay = setup.Replay is null ? null : new ReplayRun(setup, _output);
 
             var clock = new StepClock(game.Time.DeltaTime);
             bool fixedFrames = _cl.Screenshot is not null;
@@ -58,18 +62,21 @@ public sealed class DesktopHost
             {
                 if (Raylib.WindowShouldClose())
                 {
-                    exit = run.Closed();
+                    exit = replay?.Finish() ?? run.Closed();
                     break;
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-                game.UI.ScreenWidth = Raylib.GetScreenWidth();
-                game.UI.ScreenHeight = Raylib.GetScreenHeight();
-                input.Poll(game);
+                if (replay is null)
+                {
+                    game.UI.ScreenWidth = Raylib.GetScreenWidth();
+                    game.UI.ScreenHeight = Raylib.GetScreenHeight();
+                    input.Poll(game);
+                }
 
                 long now = Stopwatch.GetTimestamp();
                 int due = fixedFrames ? 1 : clock.Advance(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds);
                 lastFrame = now;
-                bool ended = run.Advance(due);
+                bool ended = replay?.Advance(due) ?? run.Advance(due);
                 if (game.Scenes.ActiveScene != sceneLoaded)
                 {
                     sceneLoaded = game.Scenes.ActiveScene;
@@ -93,7 +100,7 @@ public sealed class DesktopHost
                 if (shoot) break;
                 if (ended)
                 {
-                    exit = run.Finish();
+                    exit = replay?.Finish() ?? run.Finish();
                     break;
                 }
             }

@@ -106,9 +106,19 @@ public sealed class Game
     /// <summary>Named materials for scene files.</summary>
     public MaterialLibrary Materials { get; }
 
+    /// <summary>
+    /// Runs at the beginning of every step, before the input is read: what the host or a replay applies exactly at
+    /// a step (a recording of the input the step sees, a recorded input fed back, advert events held for a step).
+    /// </summary>
+    public event Action? StepStarting;
+
+    /// <summary>Runs at the end of every step's work, before the input moves on to the next step.</summary>
+    public event Action? StepEnded;
+
     /// <summary>Advances the game by one fixed step of <see cref="GameTime.DeltaTime"/>.</summary>
     public void Step()
     {
+        StepStarting?.Invoke();
         UI.ProcessInput(Input);
         Scenes.RunPendingStarts();
         Scenes.RunUpdates();
@@ -117,6 +127,7 @@ public sealed class Game
         Scenes.RunPendingLoad();
         Audio.MixStep(Time.DeltaTime);
         Notices.Advance(Time.DeltaTime);
+        StepEnded?.Invoke();
         Input.EndStep();
         Time.FrameCount++;
         Time.Time += Time.DeltaTime;

@@ -103,6 +103,12 @@ public sealed class InputState
     /// <summary>A named axis, 0 when never set.</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>The keys down in this step, by the names they were first reported with.</summary>
+    public IEnumerable<string> HeldKeys => _keys.Where(k => k.Value.Held).Select(k => k.Key);
+
+    /// <summary>Every axis set so far with its value.</summary>
+    public IReadOnlyDictionary<string, float> Axes => _axes;
+
     /// <summary>Ends a step: clears key edges, drops lifted fingers, settles held ones and lets waiting events in.</summary>
     public void EndStep()
     {
