@@ -59,6 +59,8 @@ public sealed class RunSetup : IDisposable
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
             IAdTimer? adTimer = kind == RunKind.Window && cl.Screenshot is null ? new ThreadAdTimer() : null;
             Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices);
+            // The background thread's adverts wait while the game is paused, as the frames' timer does.
+            if (adTimer is ThreadAdTimer threadTimer) Game.PauseChanged += paused => threadTimer.Held = paused;
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch

@@ -70,9 +70,10 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Mixes one step: renders round(time so far × rate) minus the samples already rendered, so fractions carry over
-    /// between steps, then advances every voice by as much.
+    /// between steps, then advances every voice by as much. With <paramref name="hold"/> (a paused game) the step is
+    /// silence and every voice stays where it is, to go on from there when the game resumes.
     /// </summary>
-    public void MixStep(float deltaTime)
+    public void MixStep(float deltaTime, bool hold = false)
     {
         if (deltaTime > 0f && float.IsFinite(deltaTime)) _carry += (double)deltaTime * SampleRate;
         int count = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
@@ -82,14 +83,7 @@ public sealed class AudioMixer
         var mix = _buffer.AsSpan(0, count);
         mix.Clear();
 
-        int kept = 0;
-        for (int i = 0; i < _sources.Count; i++)
-        {
-            var source = _sources[i];
-            if (source.MixInto(mix, SampleRate)) _sources[kept++] = source;
-            else source.Registered = false;
-        }
-        _sources.RemoveRange(kept, _sources.Count - kept);
+        if (!hold) MixSources(mix);
 
         float gain = Muted ? 0f : _volume;
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * gain, -1f, 1f);
@@ -115,6 +109,18 @@ public sealed class AudioMixer
     }
 
     internal void Add(AudioSource source) => _sources.Add(source);
+
+    private void MixSources(Span<float> mix)
+    {
+        int kept = 0;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (source.MixInto(mix, SampleRate)) _sources[kept++] = source;
+            else source.Registered = false;
+        }
+        _sources.RemoveRange(kept, _sources.Count - kept);
+    }
 
     private void Enqueue(ReadOnlySpan<float> samples)
     {
