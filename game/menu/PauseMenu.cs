@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Ads;
 using Hizawa.Line.State;
 
 namespace Hizawa.Line.Menu;
@@ -9,15 +10,25 @@ namespace Hizawa.Line.Menu;
 /// pause menu 再開 / やり直す / メニューへ / 設定. Resume goes on exactly where the run stood; restart launches the
 /// running mission again as its launch does (its keys, its scene); the menu leaves the run for the menu scene it
 /// would return to, storing nothing for it. The settings are the ones that matter mid-run, in a small panel of
-/// their own. The menu follows the game's pause every step, so a pause asked for elsewhere shows it too.
+/// their own. The menu follows the game's pause every step, so a pause asked for elsewhere shows it too. While the
+/// link panel of the end screen is up, the same key closes that panel and does not pause.
+/// <para>The menu is its own prefab, placed at the scene root the first time the game pauses (scenes built in code
+/// have none; the pause works without it).</para>
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    /// <summary>The pause menu's layer, shown while the game is paused.</summary>
-    public GameObject? Menu;
+    /// <summary>The name of the pause menu's prefab: a layer with the buttons, and its settings panel "SettingsPanel".</summary>
+    public string Prefab = "";
 
-    /// <summary>The settings panel inside the pause menu, closed whenever the menu opens.</summary>
-    public GameObject? Settings;
+    /// <summary>The pause menu's layer, shown while the game is paused; null until the first pause.</summary>
+    public GameObject? Menu { get; private set; }
+
+    private GameObject? Settings => Menu?.Transform.Find(SettingsPanel)?.GameObject;
+
+    private const string SettingsPanel = "SettingsPanel";
+
+    // Whether the link panel was up when this menu last looked: the panel may close on the key earlier in the same step.
+    private bool _linkPanelWasUp;
 
     /// <summary>Whether the game is paused.</summary>
     public bool Paused => Game.Paused;
@@ -31,8 +42,17 @@ public sealed class PauseMenu : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Game.Input.WasPressed(InputNames.Pause)) TappedPause();
-        else if (Game.PauseRequested && !Game.Paused) Pause();
+        bool linkPanelUp = false;
+        foreach (var panel in Game.Scenes.AllComponents<LinkPanel>()) linkPanelUp |= panel.Showing;
+        if (Game.Input.WasPressed(InputNames.Pause))
+        {
+            if (!linkPanelUp && !_linkPanelWasUp) TappedPause();
+        }
+        else if (Game.PauseRequested && !Game.Paused)
+        {
+            Pause();
+        }
+        _linkPanelWasUp = linkPanelUp;
         Show();
     }
 
@@ -71,12 +91,14 @@ public sealed class PauseMenu : Component
     private void Pause()
     {
         Game.Paused = true;
-        Settings?.SetActive(false);
         Show();
+        Settings?.SetActive(false);
     }
 
     private void Show()
     {
+        if (Game.Paused && Menu is null && Prefab.Length > 0 && Game.Scenes.Source is JsonSceneSource source)
+            Menu = source.Instantiate(Game, Prefab, Game.Scenes.ActiveRoot.Transform);
         if (Menu is not null && Menu.ActiveSelf != Game.Paused) Menu.SetActive(Game.Paused);
     }
 }

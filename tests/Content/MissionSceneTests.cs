@@ -143,8 +143,8 @@ public class MissionSceneTests
     [MemberData(nameof(SceneNames))]
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
-        const int views = 5;
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (17 + views, 20 + views, 7) : (12 + views, 13 + views, 0);
+        const int views = 5, pause = 1;
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (17 + views + pause, 20 + views + pause, 7) : (12 + views + pause, 13 + views + pause, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -169,6 +169,8 @@ public class MissionSceneTests
         Assert.Equal(bindings, bound.Count);
         Assert.Single(bound, b => b.Target is Hizawa.Line.Autopilot.Autopilot { GameObject.Name: "Canvas01" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Autopilot.Autopilot);
+        Assert.Single(bound, b => b.Target is Hizawa.Line.Menu.PauseMenu { GameObject.Name: "Canvas01" });
+        bound.RemoveAll(b => b.Target is Hizawa.Line.Menu.PauseMenu);
         Assert.Equal(4, bound.Count(b => b.Target is Hizawa.Line.Views.CabViews { GameObject.Name: "Canvas01" }));
         Assert.Single(bound, b => b.Target is Hizawa.Line.Views.Buttun { GameObject.Name: "Sakura" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Views.CabViews or Hizawa.Line.Views.Buttun);

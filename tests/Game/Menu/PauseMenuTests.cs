@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Hizawa.Desktop;
 using Hizawa.Engine;
+using Hizawa.Line.Ads;
 using Hizawa.Line.Autopilot;
 using Hizawa.Line.Menu;
 using Hizawa.Line.Passengers;
@@ -14,7 +15,7 @@ namespace Hizawa.Tests.Line.Menu;
 /// <summary>The pause menu of the cab layer in real mission scenes: what stands still, resuming, restarting and leaving.</summary>
 public class PauseMenuTests
 {
-    private const string Layer = "/Canvas01/PauseLayer";
+    private const string Layer = "/PauseMenu";
 
     // A mission launched from its menu over a store that records every write, its train handed to the autopilot.
     private static (Game Game, RecordingStore Store) Driving(string launch, int steps, params (string Key, int Value)[] keys)
@@ -101,6 +102,22 @@ public class PauseMenuTests
         Assert.True(game.Find(Layer)!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_key_closes_the_link_panel_of_the_end_screen_without_pausing()
+    {
+        var (game, _) = Driving("Loadingsim1", 10);
+        var panel = LinkPanel.Of(game);
+        panel.ShowPost("post", opened: false);
+        game.Step();
+
+        Press(game, InputNames.Pause);
+        Assert.False(panel.Showing);
+        Assert.False(game.Paused);
+        game.Step();
+        Press(game, InputNames.Pause);
+        Assert.True(game.Paused);
+    }
+
     [Theory]
     [InlineData("Loadingsim1", SceneNames.Drive)]
     [InlineData("Loadingsim14", SceneNames.Gallery)]
@@ -141,7 +158,7 @@ public class PauseMenuTests
 
         Assert.Equal("sim3", game.Scenes.ActiveSceneName);
         Assert.False(game.Paused);
-        Assert.False(game.Find(Layer)!.ActiveInHierarchy);
+        Assert.Null(game.Find(Layer));
         Assert.Equal(start, Start(game));
         Assert.Equal(MissionCatalog.Find("Loadingsim11")!.Writes.SelectMany(w => new[] { $"{w.Key}={w.Value}", "save" }), store.Calls);
     }
@@ -185,12 +202,11 @@ public class PauseMenuTests
         var (game, _) = Driving("Loadingsim1", 2);
         (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
         var button = game.Find("/Canvas01/PauseButton")!;
-        var layer = game.Find(Layer)!;
         // The end-of-run overlays and the information panels cover the screen on purpose.
         string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas/Result", "Canvas/EndOfRun", "Info/Stuff"];
         var others = new[] { "/Canvas01", "/Canvas", "/Info" }
             .SelectMany(root => game.Find(root)!.SelfAndDescendants().Skip(1))
-            .Where(o => o.GetComponent<UIRect>() is not null && o != button && !o.IsDescendantOf(button) && !o.IsDescendantOf(layer)
+            .Where(o => o.GetComponent<UIRect>() is not null && o != button && !o.IsDescendantOf(button)
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
             .ToList();
         Assert.True(others.Count > 80);
@@ -206,7 +222,7 @@ public class PauseMenuTests
 
         Tap(game, "/Canvas01/PauseButton");
         Tap(game, Layer + "/Box/Settings");
-        foreach (var part in layer.SelfAndDescendants().Skip(1).Where(o => o.GetComponent<UIRect>() is not null))
+        foreach (var part in game.Find(Layer)!.SelfAndDescendants().Skip(1).Where(o => o.GetComponent<UIRect>() is not null))
         {
             var r = game.UI.ScreenRect(part);
             Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= size[0] && r.Bottom <= size[1], $"{screen}: {part.Transform.Path} {r} leaves the screen");
