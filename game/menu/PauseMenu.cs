@@ -12,20 +12,23 @@ namespace Hizawa.Line.Menu;
 /// would return to, storing nothing for it. The settings are the ones that matter mid-run, in a small panel of
 /// their own. The menu follows the game's pause every step, so a pause asked for elsewhere shows it too. While the
 /// link panel of the end screen is up, the same key closes that panel and does not pause.
-/// <para>The menu is its own prefab, placed at the scene root the first time the game pauses (scenes built in code
+/// <para>The menu is its own prefab, placed at the scene root, switched off, when the scene starts (scenes built in code
 /// have none; the pause works without it).</para>
 /// </summary>
 public sealed class PauseMenu : Component
 {
+    private const string SettingsPanel = "SettingsPanel";
+    private const string ButtonBox = "Box";
+
     /// <summary>The name of the pause menu's prefab: a layer with the buttons, and its settings panel "SettingsPanel".</summary>
     public string Prefab = "";
 
-    /// <summary>The pause menu's layer, shown while the game is paused; null until the first pause.</summary>
+    /// <summary>The pause menu's layer, shown while the game is paused; placed at the scene root at the start.</summary>
     public GameObject? Menu { get; private set; }
 
     private GameObject? Settings => Menu?.Transform.Find(SettingsPanel)?.GameObject;
 
-    private const string SettingsPanel = "SettingsPanel";
+    private GameObject? Buttons => Menu?.Transform.Find(ButtonBox)?.GameObject;
 
     // Whether the link panel was up when this menu last looked: the panel may close on the key earlier in the same step.
     private bool _linkPanelWasUp;
@@ -37,7 +40,13 @@ public sealed class PauseMenu : Component
     protected override bool StepsWhilePaused => true;
 
     /// <inheritdoc />
-    protected override void Start() => Show();
+    protected override void Start()
+    {
+        // Placed at the start of every run, paused or not, so that a run is built the same way whether it pauses.
+        if (Menu is null && Prefab.Length > 0 && Game.Scenes.Source is JsonSceneSource source)
+            Menu = source.Instantiate(Game, Prefab, Game.Scenes.ActiveRoot.Transform);
+        Show();
+    }
 
     /// <inheritdoc />
     protected override void Update()
@@ -85,20 +94,24 @@ public sealed class PauseMenu : Component
     public void TappedMenu() =>
         Game.Scenes.LoadScene(MissionCatalog.ReturnScene(Game.Scenes.ActiveSceneName, Game.Store));
 
-    /// <summary>設定: opens the settings panel over the pause menu, or closes it.</summary>
-    public void TappedSettings() => Settings?.SetActive(!Settings.ActiveSelf);
+    /// <summary>設定: opens the settings panel in place of the pause menu's buttons, or closes it again (戻る).</summary>
+    public void TappedSettings() => ShowSettings(Settings is { ActiveSelf: false });
 
     private void Pause()
     {
         Game.Paused = true;
         Show();
-        Settings?.SetActive(false);
+        ShowSettings(false);
+    }
+
+    private void ShowSettings(bool open)
+    {
+        Settings?.SetActive(open);
+        Buttons?.SetActive(!open);
     }
 
     private void Show()
     {
-        if (Game.Paused && Menu is null && Prefab.Length > 0 && Game.Scenes.Source is JsonSceneSource source)
-            Menu = source.Instantiate(Game, Prefab, Game.Scenes.ActiveRoot.Transform);
         if (Menu is not null && Menu.ActiveSelf != Game.Paused) Menu.SetActive(Game.Paused);
     }
 }

@@ -18,13 +18,18 @@ public class PauseRunTests
         {
             if (step == pauseAt)
             {
+                // Every step is counted, the key's own included: a paused one adds no time to the run.
                 Press(game);
+                Assert.False(session.AfterStep());
+                Assert.True(game.Paused);
                 for (int i = 0; i < 900; i++)
                 {
                     game.Step();
                     Assert.False(session.AfterStep());
                 }
                 Press(game);
+                Assert.False(session.AfterStep());
+                Assert.False(game.Paused);
             }
             game.Step();
             step++;

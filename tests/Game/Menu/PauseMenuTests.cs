@@ -158,7 +158,7 @@ public class PauseMenuTests
 
         Assert.Equal("sim3", game.Scenes.ActiveSceneName);
         Assert.False(game.Paused);
-        Assert.Null(game.Find(Layer));
+        Assert.False(game.Find(Layer)!.ActiveInHierarchy);
         Assert.Equal(start, Start(game));
         Assert.Equal(MissionCatalog.Find("Loadingsim11")!.Writes.SelectMany(w => new[] { $"{w.Key}={w.Value}", "save" }), store.Calls);
     }
@@ -173,6 +173,7 @@ public class PauseMenuTests
 
         Tap(game, Layer + "/Box/Settings");
         Assert.True(panel.ActiveInHierarchy);
+        Assert.False(game.Find(Layer + "/Box")!.ActiveSelf);
         Tap(game, Layer + "/SettingsPanel/CaptionsOff");
         Assert.Equal(1, store.GetInt(StoreKeys.CaptionsOff));
         Assert.False(game.Find(Layer + "/SettingsPanel/CaptionsOn/OnLamp")!.ActiveSelf);
@@ -181,6 +182,7 @@ public class PauseMenuTests
 
         Tap(game, Layer + "/SettingsPanel/Back");
         Assert.False(panel.ActiveInHierarchy);
+        Assert.True(game.Find(Layer + "/Box")!.ActiveSelf);
         Assert.True(game.Paused);
         // Left with the settings open, the menu opens on its own page the next time.
         Tap(game, Layer + "/Box/Settings");
