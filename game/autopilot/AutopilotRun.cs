@@ -88,6 +88,7 @@ public sealed class AutopilotSession
     private readonly Autopilot _pilot;
     private readonly double _timeLimit;
     private double _seconds;
+    private double _lastTime;
     private int _settle = -1;
 
     /// <summary>Engages the autopilot of the loaded scene; throws when its cab layer has none.</summary>
@@ -95,13 +96,19 @@ public sealed class AutopilotSession
     {
         _game = game;
         _timeLimit = timeLimit;
+        _lastTime = game.Time.Time;
         _pilot = AutopilotRun.Find(game) ?? throw new InvalidOperationException($"scene '{game.Scenes.ActiveSceneName}' has no autopilot (its cab layer lacks one)");
         _pilot.Engage();
     }
 
-    /// <summary>Counts the step just run; true once the run has ended (cleared and settled, failed, or out of time).</summary>
+    /// <summary>
+    /// Counts the step just run; true once the run has ended (cleared and settled, failed, or out of time). A paused
+    /// step, in which the game's time stood still, does not count.
+    /// </summary>
     public bool AfterStep()
     {
+        if (_game.Time.Time == _lastTime) return false;
+        _lastTime = _game.Time.Time;
         _seconds += _game.Time.DeltaTime;
         string outcome = AutopilotRun.Outcome(_game, _pilot);
         if (outcome == Outcomes.Failed) return true;

@@ -10,7 +10,7 @@ public static class InputNames
     public static IReadOnlyList<string> Actions { get; } = Array.AsReadOnly<string>(
     [
         "PowerUp", "PowerDown", "BrakeUp", "BrakeDown", "NotchUp", "NotchDown", "Emergency",
-        "DirectionForward", "DirectionReverse", "Horn", "AtsConfirm", "Camera", "Autopilot", "Pause",
+        "DirectionForward", "DirectionReverse", "Horn", "AtsConfirm", "Camera", "Autopilot", Pause,
         "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9",
         "DigitOK", "DigitNO", "DestinationKeypad", "Announce", "AnnounceBack", "AnnouncePass",
         Stand, Outside, Scenic,
@@ -19,6 +19,9 @@ public static class InputNames
 
     /// <summary>Axes, from -1 to 1.</summary>
     public static IReadOnlyList<string> Axes { get; } = Array.AsReadOnly<string>(["Lever", LookX, LookY]);
+
+    /// <summary>Pauses the run and shows the pause menu, or resumes it (PauseMenu).</summary>
+    public const string Pause = "Pause";
 
     /// <summary>Cab views: stand up, or sit down again.</summary>
     public const string Stand = "Stand";

@@ -70,6 +70,8 @@ public sealed class RunSetup : IDisposable
                 Player = new ReplayPlayer(Game, Replay, cl.Replay!, adTimer as ReplayAdTimer);
             }
             if (record) Recorder = NewRecorder(startValues, adTimer as RecordedAdTimer);
+            // The background thread's adverts wait while the game is paused, as the frames' timer does.
+            if (_threadAds is { } threadAds) Game.PauseChanged += paused => threadAds.Held = paused;
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch
@@ -171,8 +173,11 @@ public sealed class RunSetup : IDisposable
     private IAdTimer? AdTimer(bool record) => Replay is not null
         ? (Replay.ThreadedAds ? new ReplayAdTimer() : null)
         : _kind == RunKind.Window && _cl.Screenshot is null
-        ? (record ? new RecordedAdTimer(new ThreadAdTimer()) : new ThreadAdTimer())
+        ? (record ? new RecordedAdTimer(_threadAds = new ThreadAdTimer()) : _threadAds = new ThreadAdTimer())
         : null;
+
+    // The window's advert thread, when this run has one (held while the game is paused).
+    private ThreadAdTimer? _threadAds;
 
     private InputRecorder NewRecorder(IReadOnlyDictionary<string, int> storeValues, RecordedAdTimer? ads)
     {

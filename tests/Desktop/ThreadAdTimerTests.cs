@@ -71,6 +71,27 @@ public class ThreadAdTimerTests
         Assert.Equal(["soon"], ran);
     }
 
+    [Fact]
+    public void While_held_nothing_runs_and_on_release_each_action_keeps_the_time_it_had_left()
+    {
+        var timer = new ThreadAdTimer();
+        var ran = new ConcurrentQueue<string>();
+        timer.After(0.4, () => ran.Enqueue("later"));
+        Thread.Sleep(100);
+        timer.Held = true;
+        timer.After(0, () => ran.Enqueue("asked while held"));
+        // Long past the first action's time: the clock stood still.
+        Thread.Sleep(700);
+        Assert.Empty(ran);
+
+        var released = DateTime.UtcNow;
+        timer.Held = false;
+        WaitFor(() => ran.Count == 2, "both actions");
+        Assert.Equal(["asked while held", "later"], ran);
+        // About 0.3 s were left of the first wait when the timer was held.
+        Assert.InRange(DateTime.UtcNow - released, TimeSpan.FromSeconds(0.2), TimeSpan.FromSeconds(5));
+    }
+
     /// <summary>The window's timer with a record of which waits have run.</summary>
     private sealed class Watched : IAdTimer
     {

@@ -6,6 +6,8 @@ namespace Hizawa.Desktop;
 /// <summary>
 /// The window's advert timer: one background thread runs each action at its time by the wall clock, in order of
 /// time (ties in the order asked), off the game's frame step, as a real advertising network's callbacks arrive.
+/// While <see cref="Held"/> (the game is paused) its clock stands still and nothing runs; on release every action
+/// keeps the time it had left.
 /// </summary>
 public sealed class ThreadAdTimer : IAdTimer
 {
@@ -13,12 +15,30 @@ public sealed class ThreadAdTimer : IAdTimer
     private readonly PriorityQueue<Action, (long DueTicks, long Order)> _queue = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private long _order;
+    private bool _held;
 
     /// <summary>Starts the timer's thread; it ends with the program.</summary>
     public ThreadAdTimer()
     {
         var thread = new Thread(Run) { IsBackground = true, Name = "house adverts" };
         thread.Start();
+    }
+
+    /// <summary>Stops the clock and holds every action back (true), or lets them go on from where they were (false).</summary>
+    public bool Held
+    {
+        get { lock (_lock) return _held; }
+        set
+        {
+            lock (_lock)
+            {
+                if (_held == value) return;
+                _held = value;
+                if (value) _clock.Stop();
+                else _clock.Start();
+                Monitor.PulseAll(_lock);
+            }
+        }
     }
 
     /// <inheritdoc />
@@ -41,7 +61,11 @@ public sealed class ThreadAdTimer : IAdTimer
             {
                 while (true)
                 {
-                    if (_queue.TryPeek(out var action, out var when))
+                    if (_held)
+                    {
+                        Monitor.Wait(_lock);
+                    }
+                    else if (_queue.TryPeek(out var action, out var when))
                     {
                         long wait = when.DueTicks - _clock.ElapsedTicks;
                         if (wait <= 0)

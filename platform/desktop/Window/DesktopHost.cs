@@ -58,6 +58,8 @@ public sealed class DesktopHost
             int frames = 0;
             var lastFrame = Stopwatch.GetTimestamp();
             bool firstFrameReported = false;
+            bool pauseOnFocusLoss = setup.Script is null && !_cl.Autopilot && !fixedFrames;
+            bool hadFocus = false;
             while (true)
             {
                 if (Raylib.WindowShouldClose())
@@ -71,6 +73,11 @@ public sealed class DesktopHost
                     game.UI.ScreenWidth = Raylib.GetScreenWidth();
                     game.UI.ScreenHeight = Raylib.GetScreenHeight();
                     input.Poll(game);
+                    // Leaving the window pauses a run, as Escape does, and the window keeps drawing the pause menu. Only
+                    // the player's own play: a script, an autopilot run or a screenshot runs on whatever has the focus.
+                    bool focused = Raylib.IsWindowFocused();
+                    if (pauseOnFocusLoss && hadFocus && !focused) game.RequestPause();
+                    hadFocus = focused;
                 }
 
                 long now = Stopwatch.GetTimestamp();

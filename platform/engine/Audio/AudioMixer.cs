@@ -77,9 +77,10 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Mixes one step: renders round(time so far × rate) minus the samples already rendered, so fractions carry over
-    /// between steps, then advances every voice by as much.
+    /// between steps, then advances every voice by as much. With <paramref name="hold"/> (a paused game) the step is
+    /// silence and every voice stays where it is, to go on from there when the game resumes.
     /// </summary>
-    public void MixStep(float deltaTime)
+    public void MixStep(float deltaTime, bool hold = false)
     {
         if (deltaTime > 0f && float.IsFinite(deltaTime)) _carry += (double)deltaTime * SampleRate;
         int frames = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
@@ -90,15 +91,7 @@ public sealed class AudioMixer
         var mix = _buffer.AsSpan(0, count);
         mix.Clear();
 
-        var listener = Listener();
-        int kept = 0;
-        for (int i = 0; i < _sources.Count; i++)
-        {
-            var source = _sources[i];
-            if (source.MixInto(mix, SampleRate, Channels, listener)) _sources[kept++] = source;
-            else source.Registered = false;
-        }
-        _sources.RemoveRange(kept, _sources.Count - kept);
+        if (!hold) MixSources(mix);
 
         float gain = Muted ? 0f : _volume;
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * gain, -1f, 1f);
@@ -124,6 +117,19 @@ public sealed class AudioMixer
     }
 
     internal void Add(AudioSource source) => _sources.Add(source);
+
+    private void MixSources(Span<float> mix)
+    {
+        var listener = Listener();
+        int kept = 0;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var source = _sources[i];
+            if (source.MixInto(mix, SampleRate, Channels, listener)) _sources[kept++] = source;
+            else source.Registered = false;
+        }
+        _sources.RemoveRange(kept, _sources.Count - kept);
+    }
 
     // Where spatial sources are heard from: the camera being drawn, or nowhere (then they sound as they are).
     private AudioListener? Listener()

@@ -30,6 +30,9 @@ public abstract class Component
     /// <summary>A disabled component gets no Start or Update; its object still takes part in physics.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Whether <see cref="Update"/> still runs while the game is paused (a pause menu); false for the rest.</summary>
+    protected internal virtual bool StepsWhilePaused => false;
+
     internal bool Awoken { get; set; }
 
     internal bool Started { get; set; }

@@ -38,6 +38,9 @@ public sealed class GameOptions
 /// One running game: the scene manager, store, time, input, random source, device, advert networks,
 /// physics, UI, audio mixer and the shared run state. Many games can run side by side.
 /// Step order: input → UI events → Start/Update → physics → removals → scene load → audio mix → notices.
+/// <para>While <see cref="Paused"/> a step runs only the UI events, the components that step while paused
+/// (<see cref="Component.StepsWhilePaused"/>), removals and a scene load: no physics, the game's time stands still
+/// and the mixer holds every voice where it is, sending silence.</para>
 /// </summary>
 public sealed class Game
 {
@@ -115,21 +118,53 @@ public sealed class Game
     /// <summary>Runs at the end of every step's work, before the input moves on to the next step.</summary>
     public event Action? StepEnded;
 
+    /// <summary>
+    /// Whether the game is paused. A change made during a step counts from the next one, so the step that pauses or
+    /// resumes runs whole, as it began. A newly loaded scene starts unpaused.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            PauseChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised on the game's thread when <see cref="Paused"/> changes, with the new value.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>
+    /// Whether the host has asked for a pause in this step (the window lost the focus); a component that can pause
+    /// the scene takes it up. It lapses at the end of the step, so a scene with nothing to pause ignores it.
+    /// </summary>
+    public bool PauseRequested { get; private set; }
+
+    /// <summary>Asks for a pause in the next step; see <see cref="PauseRequested"/>.</summary>
+    public void RequestPause() => PauseRequested = true;
+
+    private bool _paused;
+
     /// <summary>Advances the game by one fixed step of <see cref="GameTime.DeltaTime"/>.</summary>
     public void Step()
     {
         StepStarting?.Invoke();
+        bool paused = Paused;
         UI.ProcessInput(Input);
         Scenes.RunPendingStarts();
-        Scenes.RunUpdates();
-        Physics.Step();
+        Scenes.RunUpdates(paused);
+        if (!paused) Physics.Step();
         Scenes.RunRemovals();
         Scenes.RunPendingLoad();
-        Audio.MixStep(Time.DeltaTime);
+        Audio.MixStep(Time.DeltaTime, hold: paused);
         Notices.Advance(Time.DeltaTime);
         StepEnded?.Invoke();
         Input.EndStep();
+        PauseRequested = false;
         Time.FrameCount++;
+        if (paused) return;
         Time.Time += Time.DeltaTime;
         Time.SceneTime += Time.DeltaTime;
     }
@@ -149,7 +184,11 @@ public sealed class Game
     /// <summary>Asks for an object's removal at the end of the step.</summary>
     public void Destroy(GameObject obj) => Scenes.Destroy(obj);
 
-    internal void OnSceneBuilt() => Physics.Reset();
+    internal void OnSceneBuilt()
+    {
+        Physics.Reset();
+        Paused = false;
+    }
 
     internal void OnObjectsRemoved(IReadOnlyCollection<GameObject> removed)
     {

@@ -206,7 +206,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Update of every started, enabled component of active objects, in scene order.</summary>
-    internal void RunUpdates()
+    internal void RunUpdates(bool paused = false)
     {
         RefreshStepLists();
         var updaters = _updaters.ToArray();
@@ -214,6 +214,7 @@ public sealed class SceneManager
         {
             // An object switched off, or a component added or woken earlier in this step, waits for its turn.
             if (!obj.ActiveInHierarchy || !c.Enabled || !c.Started) continue;
+            if (paused && !c.StepsWhilePaused) continue;
             c.Update();
         }
     }
