@@ -39,7 +39,7 @@ public static class AidTexts
     /// </summary>
     public static string DistanceText(float metres)
     {
-        float whole = MathF.Round(metres);
+        float whole = MathF.Round(metres) + 0f; // never "-0"
         if (whole < 0f) return string.Create(CultureInfo.InvariantCulture, $"行き過ぎ {-whole:0} m");
         return string.Create(CultureInfo.InvariantCulture, $"あと {whole:0} m");
     }

@@ -10,7 +10,8 @@ namespace Hizawa.Line.Aid;
 /// The driver's aid on the cab layer: the speed in km/h, the next stop's name, the metres to its stop mark counting
 /// down, a bar that fills while the train runs through the stop area with a mark where the car must stand, and a
 /// caption under them the first time in a run each unexplained lamp lights. Hidden, captions too, while the stored
-/// "AidOff" is not 0 (never written: shown). It only reads the run state and the scene: it changes nothing.
+/// "AidOff" is not 0 (never written: shown) and while an end-of-run or warning overlay is up. It only reads the run
+/// state and the scene: it changes nothing.
 /// </summary>
 public sealed class DriverAid : Component
 {
@@ -72,7 +73,7 @@ public sealed class DriverAid : Component
     /// <summary>The next stop, or null while there is none ahead (or the train is not on a track).</summary>
     public NextStopFacts? Next { get; private set; }
 
-    /// <summary>Whether the aid is shown.</summary>
+    /// <summary>Whether the aid is switched on in the settings.</summary>
     public bool Shown => Game.Store.GetInt(StoreKeys.AidOff) == 0;
 
     // Distances along the way the train faces, from its origin (the follower's point): the stop area's centre, its
@@ -85,9 +86,10 @@ public sealed class DriverAid : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        bool shown = Shown;
-        if (Strip is not null && Strip.ActiveSelf != shown) Strip.SetActive(shown);
         var cab = ActiveCab();
+        // Over the end-of-run and warning overlays the aid has nothing to tell.
+        bool shown = Shown && !(cab is not null && (IsOn(cab.clear) || IsOn(cab.kiken) || IsOn(cab.kiken2)));
+        if (Strip is not null && Strip.ActiveSelf != shown) Strip.SetActive(shown);
         if (cab is null) return;
         var f = this.Run().DriveController;
         Read(cab, f);
@@ -242,6 +244,8 @@ public sealed class DriverAid : Component
         _captionLeft -= Game.Time.DeltaTime;
         if (_captionLeft <= 0f && Caption is not null) Caption.Value = "";
     }
+
+    private static bool IsOn(GameObject? obj) => obj is { ActiveInHierarchy: true };
 
     /// <summary>The caption showing, or "" when none is.</summary>
     public string CaptionShown => Caption?.Value ?? "";
