@@ -86,11 +86,13 @@ public sealed class DriverAid : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        bool on = Shown;
         var cab = ActiveCab();
         // Over the end-of-run and warning overlays the aid has nothing to tell.
-        bool shown = Shown && !(cab is not null && (IsOn(cab.clear) || IsOn(cab.kiken) || IsOn(cab.kiken2)));
+        bool shown = on && !(cab is not null && (IsOn(cab.clear) || IsOn(cab.kiken) || IsOn(cab.kiken2)));
         if (Strip is not null && Strip.ActiveSelf != shown) Strip.SetActive(shown);
-        if (cab is null) return;
+        // Switched off, it reads nothing either.
+        if (cab is null || !on) return;
         var f = this.Run().DriveController;
         Read(cab, f);
         WatchLamps(shown);
