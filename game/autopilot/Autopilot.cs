@@ -277,7 +277,7 @@ public sealed class Autopilot : Component
         var box = cab.GameObject.GetComponent<BoxCollider>();
         if (_marks is null || _marksVersion != Game.Scenes.LayoutVersion) _tracks = null;
         _tracks ??= Game.Scenes.AllComponents<Track>().ToList();
-        if (!Where(cab, _tracks, out var track, out float chainage) || box is null)
+        if (!TrackAhead.Locate(cab.GameObject, _tracks, out var track, out float chainage) || box is null)
         {
             _way.Clear();
             Ahead = [];
@@ -308,28 +308,6 @@ public sealed class Autopilot : Component
         Ahead = _marks.Along(_way, box.Size / 2f, box.Center.Y, centreAlong);
         _wayEnd = _way.Count > 0 ? _way[^1].Distance : float.PositiveInfinity;
         return true;
-    }
-
-    // The track the train is on: its follower's, or while it stands (a standing train is not followed) the nearest.
-    private static bool Where(DriveController cab, List<Track> tracks, out Track track, out float chainage)
-    {
-        var follower = cab.GameObject.GetComponent<RailFollower>();
-        if (follower?.CurrentTrack is { } current)
-        {
-            (track, chainage) = (current, follower.Chainage);
-            return true;
-        }
-        var position = cab.GameObject.Transform.Position;
-        float best = follower?.SnapDistance ?? 5f;
-        (track, chainage) = (null!, 0f);
-        foreach (var t in tracks)
-        {
-            if (!t.Enabled || !t.GameObject.ActiveInHierarchy || t.GameObject.IsDestroyed) continue;
-            var hit = t.Nearest(position);
-            if (hit.Distance > best) continue;
-            (best, track, chainage) = (hit.Distance, t, hit.Chainage);
-        }
-        return track is not null;
     }
 
     private bool OwnTrain(DriveController cab, GameObject obj)
@@ -445,7 +423,7 @@ public sealed class Autopilot : Component
         if (_previousStation != 0 && _previousStation != station) return _previousStation > station;
         var cab = _cab!;
         var box = cab.GameObject.GetComponent<BoxCollider>();
-        if (_tracks is not null && Where(cab, _tracks, out var track, out float chainage) && box is not null && _marks is not null)
+        if (_tracks is not null && TrackAhead.Locate(cab.GameObject, _tracks, out var track, out float chainage) && box is not null && _marks is not null)
         {
             var way = new List<WayPoint>();
             bool along = TrackAhead.RunsAlongChainage(track, chainage, cab.GameObject.Transform.Forward, this.Run().DriveController.back);

@@ -68,7 +68,6 @@ public static class TrackAhead
         }
     }
 
-    /// <summary>Whether the vehicle facing <paramref name="forward"/> and running forwards (or backwards) runs along the track's chainage.</summary>
     /// <summary>
     /// Points from <paramref name="behind"/> units back to <paramref name="length"/> ahead: the distances of those
     /// behind are negative, so a volume the vehicle already overlaps keeps where it began.
@@ -89,5 +88,30 @@ public static class TrackAhead
     {
         bool facingAlong = Vector3.Dot(forward, track.PoseAt(chainage).Tangent) >= 0f;
         return facingAlong != backwards;
+    }
+
+    /// <summary>
+    /// The track a vehicle is on and its chainage there: its follower's, or while it stands (a standing vehicle is
+    /// not followed) the nearest enabled track within the follower's snap distance. False when there is none.
+    /// </summary>
+    public static bool Locate(GameObject vehicle, IReadOnlyList<Track> tracks, out Track track, out float chainage)
+    {
+        var follower = vehicle.GetComponent<RailFollower>();
+        if (follower?.CurrentTrack is { } current)
+        {
+            (track, chainage) = (current, follower.Chainage);
+            return true;
+        }
+        var position = vehicle.Transform.Position;
+        float best = follower?.SnapDistance ?? 5f;
+        (track, chainage) = (null!, 0f);
+        foreach (var t in tracks)
+        {
+            if (!t.Enabled || !t.GameObject.ActiveInHierarchy || t.GameObject.IsDestroyed) continue;
+            var hit = t.Nearest(position);
+            if (hit.Distance > best) continue;
+            (best, track, chainage) = (hit.Distance, t, hit.Chainage);
+        }
+        return track is not null;
     }
 }

@@ -35,6 +35,9 @@ public static class StoreKeys
     /// <summary>Any value but 0 hides the captions of the announcements; never written reads 0, captions shown.</summary>
     public const string CaptionsOff = "CaptionsOff";
 
+    /// <summary>Any value but 0 hides the driver's aid in the cab; never written reads 0, the aid shown.</summary>
+    public const string AidOff = "AidOff";
+
     /// <summary>Weather: 0 clear, 1 rain, 2 sunshower, 3 cloudy.</summary>
     public const string Weather = "Weather";
 

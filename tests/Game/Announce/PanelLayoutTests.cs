@@ -109,4 +109,38 @@ public class PanelLayoutTests
             Assert.All(keep, r => Assert.False(Overlap(panel, r), $"{screen}: caption {panel} covers {r}"));
         }
     }
+
+    // The driver's aid's strip, as it shows on approach, against everything else of the cab layer (the destination
+    // panel with its keypad and operation panel, the view column, the levers, lamps and buttons), the HUD and the
+    // speedometer, in the square and 4:3 windows too.
+    [Theory]
+    [MemberData(nameof(Screens))]
+    [InlineData("900x900")]
+    [InlineData("1024x768")]
+    public void The_aid_strip_covers_no_lever_lamp_control_panel_or_the_speedometer(string screen)
+    {
+        var size = screen.Split('x').Select(float.Parse).ToArray();
+        var game = Missions.Launch("Loadingsim1");
+        game.Step(2);
+        (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
+        var strip = game.Find("/Canvas01/Aid")!;
+        Assert.True(strip.ActiveInHierarchy);
+        var meter = Speedometer(game, new Vector2(size[0], size[1]));
+        // The end-of-run and warning overlays (the coin with the first) hide the aid.
+        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin"];
+        var others = game.Find("/Canvas01")!.SelfAndDescendants().Skip(1)
+            .Where(o => o.GetComponent<UIRect>() is not null && o != strip && !o.IsDescendantOf(strip)
+                && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
+            // The run's result line shows over the end-of-run overlay, when the aid is hidden.
+            .Concat(game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name is not ("EndOfRun" or "Result")))
+            .Select(o => (o, game.UI.ScreenRect(o))).ToList();
+        foreach (var part in strip.SelfAndDescendants())
+        {
+            var rect = game.UI.ScreenRect(part);
+            Assert.True(rect.Left >= 0 && rect.Top >= 0 && rect.Right <= size[0] && rect.Bottom <= size[1], $"{screen}: {part.Transform.Path} {rect} leaves the screen");
+            Assert.False(Overlap(rect, meter), $"{screen}: {part.Transform.Path} {rect} covers the speedometer {meter}");
+            foreach (var (other, r) in others)
+                Assert.False(Overlap(rect, r), $"{screen}: {part.Transform.Path} {rect} covers {other.Transform.Path} {r}");
+        }
+    }
 }
