@@ -37,7 +37,8 @@ public static class AutopilotAll
         foreach (var t in timings) output.WriteLine(t);
         int cleared = timings.Count(t => t.Report.Outcome == Outcomes.Cleared);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all: {cleared} of {timings.Length} cleared in {wall:0.0} s wall on {cl.Jobs} threads, {timings.Sum(t => t.Steps)} steps"));
+            $"all: {cleared} of {timings.Length} cleared in {wall:0.0} s wall on {cl.Jobs} threads, {timings.Sum(t => t.Steps)} steps, " +
+            $"collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
         return cleared == timings.Length ? 0 : 1;
     }
 

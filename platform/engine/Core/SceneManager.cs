@@ -17,6 +17,7 @@ public sealed class SceneManager
     private readonly List<(GameObject Obj, Component Component)> _updaters = [];
     private readonly List<(GameObject Obj, Component Component)> _unstarted = [];
     private readonly Dictionary<Type, bool> _hasUpdate = [];
+    private (GameObject Obj, Component Component)[]? _updaterArray;
     private int _stepListsVersion = -1;
     private readonly Dictionary<Type, Array> _byType = [];
     private int _byTypeVersion = -1;
@@ -209,7 +210,9 @@ public sealed class SceneManager
     internal void RunUpdates()
     {
         RefreshStepLists();
-        var updaters = _updaters.ToArray();
+        // The list only changes when the layout does, so its copy is kept until then; an update that changes the
+        // layout does not change the array this pass walks.
+        var updaters = _updaterArray ??= _updaters.ToArray();
         foreach (var (obj, c) in updaters)
         {
             // An object switched off, or a component added or woken earlier in this step, waits for its turn.
@@ -238,6 +241,7 @@ public sealed class SceneManager
         if (_stepListsVersion == _layoutVersion) return;
         _stepListsVersion = _layoutVersion;
         _updaters.Clear();
+        _updaterArray = null;
         _unstarted.Clear();
         foreach (var obj in Ordered())
         {
