@@ -59,6 +59,8 @@ public sealed class RunSetup : IDisposable
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
             IAdTimer? adTimer = kind == RunKind.Window && cl.Screenshot is null ? new ThreadAdTimer() : null;
             Game = GameFactory.Create(Content, Store, cl.Seed, Device, adTimer, Notices);
+            // Without a window no device takes the mix, so only a recording of it (--record-audio) has it rendered.
+            if (kind == RunKind.Headless) Game.Audio.Heard = false;
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch

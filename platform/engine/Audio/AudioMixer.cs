@@ -37,6 +37,14 @@ public sealed class AudioMixer
     /// <summary>Samples per second of the mix.</summary>
     public int SampleRate { get; }
 
+    /// <summary>
+    /// Whether anything takes the samples besides the <see cref="Mixed"/> event: a sound device pulling them, a test
+    /// reading <see cref="LastStep"/>. A run without a window sets it off; then, while nobody handles the event
+    /// either (a recording does), a step advances every voice exactly as far as mixing would and renders nothing:
+    /// <see cref="LastStep"/> is empty and the pull queue gets nothing.
+    /// </summary>
+    public bool Heard { get; set; } = true;
+
     /// <summary>Silences the output; voices keep advancing.</summary>
     public bool Muted { get; set; }
 
@@ -77,24 +85,26 @@ public sealed class AudioMixer
         if (deltaTime > 0f && float.IsFinite(deltaTime)) _carry += (double)deltaTime * SampleRate;
         int count = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
         _carry -= count;
+        bool render = Heard || Mixed is not null;
         if (_buffer.Length < count) _buffer = new float[count];
-        _count = count;
-        var mix = _buffer.AsSpan(0, count);
+        _count = render ? count : 0;
+        var mix = _buffer.AsSpan(0, _count);
         mix.Clear();
 
         int kept = 0;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
-            if (source.MixInto(mix, SampleRate)) _sources[kept++] = source;
+            if (source.MixInto(mix, count, SampleRate)) _sources[kept++] = source;
             else source.Registered = false;
         }
         _sources.RemoveRange(kept, _sources.Count - kept);
+        SamplesMixed += count;
+        if (!render) return;
 
         float gain = Muted ? 0f : _volume;
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * gain, -1f, 1f);
 
-        SamplesMixed += count;
         Enqueue(mix);
         Mixed?.Invoke(mix);
     }

@@ -77,8 +77,11 @@ public sealed class AudioSource : Component
     /// <inheritdoc />
     protected internal override void OnDestroy() => StopAll();
 
-    /// <summary>Adds this source's voices into <paramref name="mix"/> and advances them; false once nothing plays.</summary>
-    internal bool MixInto(Span<float> mix, int outputRate)
+    /// <summary>
+    /// Adds this source's voices into <paramref name="mix"/> and advances them by <paramref name="count"/> samples;
+    /// false once nothing plays. An empty mix advances them as far without rendering a sample.
+    /// </summary>
+    internal bool MixInto(Span<float> mix, int count, int outputRate)
     {
         // The engine has no hook for a component being switched off, so a disabled source is stopped here.
         if (!Enabled || !GameObject.ActiveInHierarchy)
@@ -87,7 +90,7 @@ public sealed class AudioSource : Component
             return false;
         }
         float gain = Volume > 0f ? Volume : 0f;
-        if (_mainPlaying && !_main.MixInto(mix, gain, Pitch, outputRate, Loop))
+        if (_mainPlaying && !_main.MixInto(mix, count, gain, Pitch, outputRate, Loop))
         {
             _mainPlaying = false;
         }
@@ -95,7 +98,7 @@ public sealed class AudioSource : Component
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var voice = _oneShots[i];
-            if (voice.MixInto(mix, gain * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
+            if (voice.MixInto(mix, count, gain * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
             else _spareVoices.Push(voice);
         }
         _oneShots.RemoveRange(kept, _oneShots.Count - kept);
@@ -136,8 +139,11 @@ public sealed class AudioSource : Component
             VolumeScale = volumeScale;
         }
 
-        /// <summary>Adds the voice into the mix, resampled by pitch with linear interpolation; false when it ended.</summary>
-        public bool MixInto(Span<float> mix, float gain, float pitch, int outputRate, bool loop)
+        /// <summary>
+        /// Adds <paramref name="count"/> samples of the voice into the mix (none when it is empty), resampled by pitch
+        /// with linear interpolation; false when it ended. The voice moves on the same way whether it renders or not.
+        /// </summary>
+        public bool MixInto(Span<float> mix, int count, float gain, float pitch, int outputRate, bool loop)
         {
             var clip = Clip!;
             double step = (double)pitch * clip.SampleRate / outputRate;
@@ -146,13 +152,17 @@ public sealed class AudioSource : Component
             var s = clip.Data;
             int n = s.Length;
             double pos = Position;
-            for (int i = 0; i < mix.Length; i++)
+            bool render = !mix.IsEmpty;
+            for (int i = 0; i < count; i++)
             {
-                int i0 = (int)pos;
-                float a = s[i0];
-                // Past the last sample a loop blends into its first one (no click at the seam); a single play fades to 0.
-                float b = i0 + 1 < n ? s[i0 + 1] : loop ? s[0] : 0f;
-                mix[i] += gain * (a + (b - a) * (float)(pos - i0));
+                if (render)
+                {
+                    int i0 = (int)pos;
+                    float a = s[i0];
+                    // Past the last sample a loop blends into its first one (no click at the seam); a single play fades to 0.
+                    float b = i0 + 1 < n ? s[i0 + 1] : loop ? s[0] : 0f;
+                    mix[i] += gain * (a + (b - a) * (float)(pos - i0));
+                }
                 pos += step;
                 if (pos >= n)
                 {

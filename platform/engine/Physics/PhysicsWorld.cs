@@ -16,7 +16,6 @@ public sealed class PhysicsWorld(Game game)
     private readonly List<RigidBody?> _bodies = [];
     private readonly List<RailFollower> _followers = [];
     private readonly List<Track> _tracks = [];
-    private readonly List<Component> _recipients = [];
     private OrientedBox[] _boxes = [];
     private bool[] _live = [];
     private int _cachedVersion = -1;
@@ -145,10 +144,13 @@ public sealed class PhysicsWorld(Game game)
     private void Send(GameObject target, Collider other, Contact contact, bool trigger)
     {
         if (!target.ActiveInHierarchy) return;
-        _recipients.Clear();
-        _recipients.AddRange(target.Components);
-        foreach (var c in _recipients)
+        // Components are only ever added, never taken away, so the first Count of the list are those it has now:
+        // one a callback adds hears from the next event on.
+        var components = target.Components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = components[i];
             if (!trigger) c.OnCollisionEnter(other);
             else if (contact == Contact.Enter) c.OnTriggerEnter(other);
             else if (contact == Contact.Stay) c.OnTriggerStay(other);
