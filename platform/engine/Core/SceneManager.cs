@@ -19,6 +19,11 @@ public sealed class SceneManager
     private readonly Dictionary<Type, bool> _hasUpdate = [];
     private (GameObject Obj, Component Component)[]? _updaterArray;
     private int _stepListsVersion = -1;
+
+    // Counts the changes that can make a component due its Start (an object switched on, a component added, woken or
+    // enabled, the step lists rebuilt); a scan that found none due holds until the count moves.
+    private int _startsVersion;
+    private int _noneDueVersion = -1;
     private readonly Dictionary<Type, Array> _byType = [];
     private int _byTypeVersion = -1;
 
@@ -173,6 +178,7 @@ public sealed class SceneManager
 
     internal void ComponentAdded(GameObject obj, Component component)
     {
+        _startsVersion++;
         _structureVersion++;
         _layoutVersion++;
         if (obj.ActiveInHierarchy && IsLive(obj)) Wake(component);
@@ -180,6 +186,7 @@ public sealed class SceneManager
 
     internal void ActiveChanged(GameObject obj, bool active)
     {
+        _startsVersion++;
         _structureVersion++;
         if (!IsLive(obj)) return;
         if (active) WakeComponents(obj);
@@ -221,8 +228,12 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Tells the start pass to look again: a component was enabled.</summary>
+    internal void StartsMayBeDue() => _startsVersion++;
+
     private bool AnyStartDue()
     {
+        if (_noneDueVersion == _startsVersion) return false;
         bool due = false;
         int kept = 0;
         for (int i = 0; i < _unstarted.Count; i++)
@@ -233,6 +244,7 @@ public sealed class SceneManager
             if (!due && c.Enabled && c.Awoken && obj.ActiveInHierarchy) due = true;
         }
         _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+        if (!due) _noneDueVersion = _startsVersion;
         return due;
     }
 
@@ -243,6 +255,7 @@ public sealed class SceneManager
         _updaters.Clear();
         _updaterArray = null;
         _unstarted.Clear();
+        _startsVersion++;
         foreach (var obj in Ordered())
         {
             foreach (var c in obj.Components)
@@ -282,6 +295,7 @@ public sealed class SceneManager
 
     private void WakeComponents(GameObject obj)
     {
+        _startsVersion++;
         foreach (var c in obj.Components.ToArray())
         {
             if (!obj.ActiveInHierarchy) return;

@@ -111,9 +111,14 @@ public sealed class PhysicsWorld(Game game)
         {
             var body = _bodies[i];
             if (body is null || !_live[i]) continue;
+            // Most pairs lie far apart: their bounds are compared here first, as Overlaps would, without a call.
+            var min = _boxes[i].Min;
+            var max = _boxes[i].Max;
             for (int j = 0; j < count; j++)
             {
                 if (j == i || !_live[j]) continue;
+                ref readonly var other = ref _boxes[j];
+                if (other.Min.X > max.X || other.Max.X < min.X || other.Min.Z > max.Z || other.Max.Z < min.Z) continue;
                 var otherBody = _bodies[j];
                 // Colliders of one body never meet; a pair of two bodies is found once, from the earlier one.
                 if (otherBody == body || (otherBody is not null && j < i)) continue;
