@@ -37,6 +37,7 @@ public class AutopilotCommandLineTests
     [InlineData("--headless", "--autopilot-all", "--store", "progress.json")]
     [InlineData("--headless", "--autopilot-all", "--record-audio", "mix.wav")]
     [InlineData("--headless", "--autopilot-all", "--jobs", "0")]
+    [InlineData("--headless", "--mission", "Loadingsim1", "--autopilot", "--jobs", "4")]
     public void Rejects_an_autopilot_run_it_cannot_make(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));

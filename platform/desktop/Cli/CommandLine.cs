@@ -20,7 +20,11 @@ public sealed class CommandLine
             of its own, on --jobs threads; one line per mission and the wall
             time; exit 0 only when all cleared
             """, (c, _) => c.AutopilotAll = true),
-        new("--jobs", "N", "with --autopilot-all: missions played at once (default: the processors)", (c, v) => c.Jobs = PositiveInt("--jobs", v)),
+        new("--jobs", "N", "with --autopilot-all: missions played at once (default: the processors)", (c, v) =>
+        {
+            c.Jobs = PositiveInt("--jobs", v);
+            c._jobsGiven = true;
+        }),
         new("--time-limit", "S", "game seconds before an autopilot run ends unfinished (default 900)", (c, v) => c.TimeLimit = PositiveInt("--time-limit", v)),
         new("--seed", "N", "seed of the random source (default 1)", (c, v) => c.Seed = WholeNumber("--seed", v)),
         new("--content", "DIR", "content folder (default: found next to the program)", (c, v) => c.Content = v),
@@ -38,6 +42,7 @@ public sealed class CommandLine
         new("--help", null, "this text (also -h)", (c, _) => c.Help = true));
 
     private bool _framesGiven;
+    private bool _jobsGiven;
 
     /// <summary>The names of every option the parser knows.</summary>
     public static IReadOnlyList<string> OptionNames { get; } = Table.Options.Select(o => o.Name).ToList();
@@ -120,6 +125,7 @@ public sealed class CommandLine
             if (cl.Store is not null || cl.RecordAudio is not null)
                 throw new ArgumentException("--autopilot-all keeps each mission's progress and sound in memory; leave out --store and --record-audio");
         }
+        else if (cl._jobsGiven) throw new ArgumentException("--jobs N says how many missions --autopilot-all plays at once; it needs --autopilot-all");
         // The bench takes --frames (frames timed) and a screenshot of its own.
         if (cl.Bench is null && !cl.Help)
         {
