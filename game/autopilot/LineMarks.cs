@@ -93,8 +93,8 @@ public sealed class LineMarks
         foreach (var p in way)
         {
             var centre = p.Position + p.Forward * centreAlong + Vector3.UnitY * centreHeight;
-            var train = new OrientedBox(centre, Rotations.FromEuler(0f, Rotations.HeadingOf(p.Forward), 0f), halfExtents);
             if (!_grid.TryGetValue((CellOf(centre.X), CellOf(centre.Z)), out var near)) continue;
+            var train = new OrientedBox(centre, Rotations.FromEuler(0f, Rotations.HeadingOf(p.Forward), 0f), halfExtents);
             foreach (var (box, kind, station) in near)
             {
                 if (!Live(box)) continue;

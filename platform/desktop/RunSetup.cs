@@ -72,6 +72,8 @@ public sealed class RunSetup : IDisposable
             if (record) Recorder = NewRecorder(startValues, adTimer as RecordedAdTimer);
             // The background thread's adverts wait while the game is paused, as the frames' timer does.
             if (_threadAds is { } threadAds) Game.PauseChanged += paused => threadAds.Held = paused;
+            // Without a window no device takes the mix, so only a recording of it (--record-audio) has it rendered.
+            if (kind == RunKind.Headless) Game.Audio.Heard = false;
             if (kind != RunKind.Bench && cl.RecordAudio is { } wav) _recorder = new WavRecorder(Game.Audio, wav);
         }
         catch

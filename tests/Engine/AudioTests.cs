@@ -656,6 +656,43 @@ public class AudioMixerTests
         return game;
     }
 
+    [Theory]
+    [InlineData(1f, false)]
+    [InlineData(0.73f, false)] // a step between samples that is no fraction of the clip: the voice's place keeps its rounding
+    [InlineData(1.9f, false)]
+    [InlineData(0.73f, true)]
+    [InlineData(1.9f, true)]
+    public void A_mix_nobody_hears_moves_every_voice_as_mixing_does_and_renders_only_for_a_handler(float pitch, bool loop)
+    {
+        // The main voice runs out (or wraps) between 14 and 37 steps in, the one-shot after 18.
+        (Game Game, AudioSource Source) Make() => OneSource(new AudioSource { Clip = Ramp(20000), Loop = loop, Pitch = pitch, PlayOnAwake = true });
+        var heard = Make();
+        var unheard = Make();
+        unheard.Game.Audio.Heard = false;
+        heard.Source.PlayOneShot(Dc(0.5f, 0.3f));
+        unheard.Source.PlayOneShot(Dc(0.5f, 0.3f));
+
+        for (int i = 0; i < 40; i++)
+        {
+            heard.Game.Step();
+            unheard.Game.Step();
+            Assert.Equal(heard.Source.Time, unheard.Source.Time);
+            Assert.Equal(heard.Source.IsPlaying, unheard.Source.IsPlaying);
+        }
+        Assert.Equal(loop, unheard.Source.IsPlaying);
+        Assert.Equal(heard.Game.Audio.SamplesMixed, unheard.Game.Audio.SamplesMixed);
+        Assert.True(unheard.Game.Audio.LastStep.IsEmpty);
+        Assert.Equal(0, unheard.Game.Audio.Queued);
+
+        // A handler of the mix (a recording) has it rendered all the same.
+        var recorded = new List<float>();
+        unheard.Game.Audio.Mixed += s => recorded.AddRange(s.ToArray());
+        heard.Game.Step();
+        unheard.Game.Step();
+        Assert.Equal(Last(heard.Game), recorded);
+        Assert.Equal(Last(heard.Game), Last(unheard.Game));
+    }
+
     private static (Game Game, AudioSource Source) OneSource(AudioSource source)
     {
         var game = SceneWith((g, root) => new GameObject(g, "Engine", root.Transform).AddComponent(source));

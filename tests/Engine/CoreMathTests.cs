@@ -52,6 +52,48 @@ public class CoreMathTests
     }
 
     [Fact]
+    public void A_world_pose_read_once_follows_every_later_change_above_it()
+    {
+        var game = new Game(new GameOptions { Scenes = new CodeSceneSource().Add("t", (_, _) => { }) });
+        game.LoadScene("t");
+        var car = new GameObject(game, "Car");
+        var bogie = new GameObject(game, "Bogie", car.Transform);
+        var wheel = new GameObject(game, "Wheel", bogie.Transform);
+        var other = new GameObject(game, "Other");
+        bogie.Transform.LocalPosition = new Vector3(1, 0, 0);
+        wheel.Transform.LocalPosition = new Vector3(0, 0.5f, 2);
+        other.Transform.Position = new Vector3(-3, 0, 7);
+        var changes = new Action[]
+        {
+            () => car.Transform.Position = new Vector3(10, 0, 0),
+            () => car.Transform.TurnAboutVertical(90),
+            () => car.Transform.LocalScale = new Vector3(2, 1, 3),
+            () => bogie.Transform.LocalRotation = Rotations.FromEuler(0, 30, 0),
+            () => wheel.Transform.Translate(0, 0, 1),
+            () => bogie.Transform.SetParent(other.Transform, keepWorldPose: false),
+            () => other.Transform.Position = new Vector3(4, 1, 4),
+            () => bogie.Transform.SetParent(null),
+        };
+        foreach (var change in changes)
+        {
+            _ = wheel.Transform.Position;   // read, so a stale pose would be the one kept
+            change();
+            var (position, rotation, scale) = WorldOf(wheel.Transform);
+            Assert.Equal(position, wheel.Transform.Position);
+            Assert.Equal(rotation, wheel.Transform.Rotation);
+            Assert.Equal(scale, wheel.Transform.LossyScale);
+        }
+    }
+
+    // The world pose worked out from the local ones up the chain, nothing kept.
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) WorldOf(Transform t)
+    {
+        if (t.Parent is null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var (p, r, s) = WorldOf(t.Parent);
+        return (p + Vector3.Transform(t.LocalPosition * s, r), Quaternion.Normalize(r * t.LocalRotation), s * t.LocalScale);
+    }
+
+    [Fact]
     public void Random_draws_are_seeded_and_keep_to_their_ranges()
     {
         var a = new GameRandom(42);

@@ -73,6 +73,32 @@ public class LifecycleTests
         Assert.DoesNotContain("h.Update@1", log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_enabled_after_idle_steps_starts_at_the_next_step(bool byAnotherUpdate)
+    {
+        Journal late = null!;
+        var (game, log) = SceneWith((g, root, log) =>
+        {
+            var other = new GameObject(g, "Other", root.Transform);
+            Add(other, "o", log).OnUpdate = j => { if (byAnotherUpdate && j.Game.Time.FrameCount == 3) late.Enabled = true; };
+            late = Add(new GameObject(g, "Late", root.Transform), "l", log);
+            late.Enabled = false;
+        });
+        game.LoadScene("t");
+        game.Step(3);
+        Assert.DoesNotContain("l.Start", log);
+        if (!byAnotherUpdate) late.Enabled = true;
+        game.Step(2);
+        // Enabled between frames 2 and 3, or during frame 3: its start comes first in the next frame, then its updates.
+        int next = byAnotherUpdate ? 4 : 3;
+        int start = log.IndexOf("l.Start");
+        Assert.True(start > log.IndexOf($"o.Update@{next - 1}") && start < log.IndexOf($"o.Update@{next}"));
+        Assert.Contains($"l.Update@{next}", log);
+        Assert.DoesNotContain($"l.Update@{next - 1}", log);
+    }
+
     [Fact]
     public void Inactive_parent_keeps_children_asleep_and_deactivation_disables_the_subtree()
     {

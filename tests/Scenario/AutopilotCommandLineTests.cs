@@ -32,6 +32,12 @@ public class AutopilotCommandLineTests
     [InlineData("--autopilot")]
     [InlineData("--mission", "Loadingsim1", "--autopilot", "--script", "x.txt")]
     [InlineData("--mission", "Loadingsim1", "--autopilot", "--time-limit", "0")]
+    [InlineData("--autopilot-all")]
+    [InlineData("--headless", "--autopilot-all", "--mission", "Loadingsim1")]
+    [InlineData("--headless", "--autopilot-all", "--store", "progress.json")]
+    [InlineData("--headless", "--autopilot-all", "--record-audio", "mix.wav")]
+    [InlineData("--headless", "--autopilot-all", "--jobs", "0")]
+    [InlineData("--headless", "--mission", "Loadingsim1", "--autopilot", "--jobs", "4")]
     public void Rejects_an_autopilot_run_it_cannot_make(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));

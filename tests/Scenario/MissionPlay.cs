@@ -26,7 +26,10 @@ public static class MissionPlay
     {
         var store = new MemoryStore();
         store.SetAndSave(StoreKeys.ATS, 1);
-        return GameFactory.Create(new FileContentSource(RepoPaths.Content), store, seed);
+        var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), store, seed);
+        // As a headless run: nothing hears the mix.
+        game.Audio.Heard = false;
+        return game;
     }
 
     /// <summary>Plays a mission in a game that may have played others before it, as one session does.</summary>

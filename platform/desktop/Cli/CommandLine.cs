@@ -15,6 +15,16 @@ public sealed class CommandLine
             outcome=O coin=C points=N boarded=N alighted=N seconds=S last;
             exit 0 only when it cleared
             """, (c, _) => c.Autopilot = true),
+        new("--autopilot-all", null, """
+            with --headless: the autopilot plays every mission, each in a game
+            of its own, on --jobs threads; one line per mission and the wall
+            time; exit 0 only when all cleared
+            """, (c, _) => c.AutopilotAll = true),
+        new("--jobs", "N", "with --autopilot-all: missions played at once (default: the processors)", (c, v) =>
+        {
+            c.Jobs = PositiveInt("--jobs", v);
+            c._jobsGiven = true;
+        }),
         new("--time-limit", "S", "game seconds before an autopilot run ends unfinished (default 900)", (c, v) =>
         {
             c.TimeLimit = PositiveInt("--time-limit", v);
@@ -50,6 +60,7 @@ public sealed class CommandLine
     private bool _framesGiven;
     private bool _seedGiven;
     private bool _timeLimitGiven;
+    private bool _jobsGiven;
 
     /// <summary>The names of every option the parser knows.</summary>
     public static IReadOnlyList<string> OptionNames { get; } = Table.Options.Select(o => o.Name).ToList();
@@ -102,6 +113,12 @@ public sealed class CommandLine
     /// <summary>Let the autopilot play the mission and report how it went.</summary>
     public bool Autopilot { get; private set; }
 
+    /// <summary>Let the autopilot play every mission of the catalogue.</summary>
+    public bool AutopilotAll { get; private set; }
+
+    /// <summary>Missions <see cref="AutopilotAll"/> plays at once.</summary>
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
+
     /// <summary>Game seconds before an autopilot run is stopped as unfinished.</summary>
     public double TimeLimit { get; private set; } = 900;
 
@@ -137,6 +154,15 @@ public sealed class CommandLine
             foreach (var (option, given) in taken)
                 if (given) throw new ArgumentException($"--replay takes the run from its file; leave out {option}");
         }
+        if (cl.AutopilotAll)
+        {
+            if (!cl.Headless) throw new ArgumentException("--autopilot-all runs without a window; add --headless");
+            if (cl.Mission is not null || cl.Scene is not null || cl.Script is not null || cl.Autopilot)
+                throw new ArgumentException("--autopilot-all plays every mission itself; leave out --mission, --scene, --script and --autopilot");
+            if (cl.Store is not null || cl.RecordAudio is not null)
+                throw new ArgumentException("--autopilot-all keeps each mission's progress and sound in memory; leave out --store and --record-audio");
+        }
+        else if (cl._jobsGiven) throw new ArgumentException("--jobs N says how many missions --autopilot-all plays at once; it needs --autopilot-all");
         // The bench takes --frames (frames timed) and a screenshot of its own.
         if (cl.Bench is null && !cl.Help)
         {

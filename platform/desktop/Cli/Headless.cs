@@ -8,6 +8,7 @@ public static class Headless
     /// <summary>Runs what the command line asks for and returns the exit code.</summary>
     public static int Run(CommandLine cl, TextWriter output)
     {
+        if (cl.AutopilotAll) return AutopilotAll.Run(cl, output);
         using var setup = new RunSetup(cl, RunKind.Headless);
         var game = setup.Game;
         setup.LoadFirstScene();

@@ -44,6 +44,14 @@ public sealed class AudioMixer
     /// <summary>1 for mono, 2 for stereo (samples interleaved left, right).</summary>
     public int Channels { get; }
 
+    /// <summary>
+    /// Whether anything takes the samples besides the <see cref="Mixed"/> event: a sound device pulling them, a test
+    /// reading <see cref="LastStep"/>. A run without a window sets it off; then, while nobody handles the event
+    /// either (a recording does), a step advances every voice exactly as far as mixing would and renders nothing:
+    /// <see cref="LastStep"/> is empty and the pull queue gets nothing.
+    /// </summary>
+    public bool Heard { get; set; } = true;
+
     /// <summary>Silences the output; voices keep advancing.</summary>
     public bool Muted { get; set; }
 
@@ -86,17 +94,19 @@ public sealed class AudioMixer
         int frames = (int)Math.Round(_carry, MidpointRounding.AwayFromZero);
         _carry -= frames;
         int count = frames * Channels;
+        bool render = Heard || Mixed is not null;
         if (_buffer.Length < count) _buffer = new float[count];
-        _count = count;
-        var mix = _buffer.AsSpan(0, count);
+        _count = render ? count : 0;
+        var mix = _buffer.AsSpan(0, _count);
         mix.Clear();
 
-        if (!hold) MixSources(mix);
+        if (!hold) MixSources(mix, frames);
+        SamplesMixed += count;
+        if (!render) return;
 
         float gain = Muted ? 0f : _volume;
         for (int i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i] * gain, -1f, 1f);
 
-        SamplesMixed += count;
         Enqueue(mix);
         Mixed?.Invoke(mix);
     }
@@ -118,14 +128,14 @@ public sealed class AudioMixer
 
     internal void Add(AudioSource source) => _sources.Add(source);
 
-    private void MixSources(Span<float> mix)
+    private void MixSources(Span<float> mix, int frames)
     {
         var listener = Listener();
         int kept = 0;
         for (int i = 0; i < _sources.Count; i++)
         {
             var source = _sources[i];
-            if (source.MixInto(mix, SampleRate, Channels, listener)) _sources[kept++] = source;
+            if (source.MixInto(mix, frames, SampleRate, Channels, listener)) _sources[kept++] = source;
             else source.Registered = false;
         }
         _sources.RemoveRange(kept, _sources.Count - kept);

@@ -109,8 +109,11 @@ public sealed class AudioSource : Component
         return (gain * Math.Min(1f, 1f - pan), gain * Math.Min(1f, 1f + pan));
     }
 
-    /// <summary>Adds this source's voices into <paramref name="mix"/> and advances them; false once nothing plays.</summary>
-    internal bool MixInto(Span<float> mix, int outputRate, int channels, AudioListener? listener)
+    /// <summary>
+    /// Adds this source's voices into <paramref name="mix"/> and advances them by <paramref name="frames"/> frames;
+    /// false once nothing plays. An empty mix advances them as far without rendering a sample.
+    /// </summary>
+    internal bool MixInto(Span<float> mix, int frames, int outputRate, int channels, AudioListener? listener)
     {
         // The engine has no hook for a component being switched off, so a disabled source is stopped here.
         if (!Enabled || !GameObject.ActiveInHierarchy)
@@ -127,7 +130,7 @@ public sealed class AudioSource : Component
             if (channels == 1) l = r = Math.Max(l, r);
             (left, right) = (gain * l, gain * r);
         }
-        if (_mainPlaying && !_main.MixInto(mix, channels, left, right, Pitch, outputRate, Loop))
+        if (_mainPlaying && !_main.MixInto(mix, frames, channels, left, right, Pitch, outputRate, Loop))
         {
             _mainPlaying = false;
         }
@@ -135,7 +138,7 @@ public sealed class AudioSource : Component
         for (int i = 0; i < _oneShots.Count; i++)
         {
             var voice = _oneShots[i];
-            if (voice.MixInto(mix, channels, left * voice.VolumeScale, right * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
+            if (voice.MixInto(mix, frames, channels, left * voice.VolumeScale, right * voice.VolumeScale, Pitch, outputRate, loop: false)) _oneShots[kept++] = voice;
             else _spareVoices.Push(voice);
         }
         _oneShots.RemoveRange(kept, _oneShots.Count - kept);
@@ -177,10 +180,11 @@ public sealed class AudioSource : Component
         }
 
         /// <summary>
-        /// Adds the voice into the mix (frames of <paramref name="channels"/> samples; mono takes the left gain),
-        /// resampled by pitch with linear interpolation; false when it ended.
+        /// Adds <paramref name="frames"/> frames of the voice into the mix (frames of <paramref name="channels"/>
+        /// samples; mono takes the left gain; none when the mix is empty), resampled by pitch with linear
+        /// interpolation; false when it ended. The voice moves on the same way whether it renders or not.
         /// </summary>
-        public bool MixInto(Span<float> mix, int channels, float left, float right, float pitch, int outputRate, bool loop)
+        public bool MixInto(Span<float> mix, int frames, int channels, float left, float right, float pitch, int outputRate, bool loop)
         {
             var clip = Clip!;
             double step = (double)pitch * clip.SampleRate / outputRate;
@@ -189,19 +193,22 @@ public sealed class AudioSource : Component
             var s = clip.Data;
             int n = s.Length;
             double pos = Position;
-            int frames = mix.Length / channels;
+            bool render = !mix.IsEmpty;
             for (int i = 0; i < frames; i++)
             {
-                int i0 = (int)pos;
-                float a = s[i0];
-                // Past the last sample a loop blends into its first one (no click at the seam); a single play fades to 0.
-                float b = i0 + 1 < n ? s[i0 + 1] : loop ? s[0] : 0f;
-                float value = a + (b - a) * (float)(pos - i0);
-                if (channels == 1) mix[i] += left * value;
-                else
+                if (render)
                 {
-                    mix[2 * i] += left * value;
-                    mix[2 * i + 1] += right * value;
+                    int i0 = (int)pos;
+                    float a = s[i0];
+                    // Past the last sample a loop blends into its first one (no click at the seam); a single play fades to 0.
+                    float b = i0 + 1 < n ? s[i0 + 1] : loop ? s[0] : 0f;
+                    float value = a + (b - a) * (float)(pos - i0);
+                    if (channels == 1) mix[i] += left * value;
+                    else
+                    {
+                        mix[2 * i] += left * value;
+                        mix[2 * i + 1] += right * value;
+                    }
                 }
                 pos += step;
                 if (pos >= n)

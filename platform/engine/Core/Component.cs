@@ -17,6 +17,7 @@ namespace Hizawa.Engine;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -28,7 +29,16 @@ public abstract class Component
     public Game Game => GameObject.Game;
 
     /// <summary>A disabled component gets no Start or Update; its object still takes part in physics.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) _gameObject?.Game.Scenes.StartsMayBeDue();
+        }
+    }
 
     /// <summary>Whether <see cref="Update"/> still runs while the game is paused (a pause menu); false for the rest.</summary>
     protected internal virtual bool StepsWhilePaused => false;

@@ -17,7 +17,13 @@ public sealed class SceneManager
     private readonly List<(GameObject Obj, Component Component)> _updaters = [];
     private readonly List<(GameObject Obj, Component Component)> _unstarted = [];
     private readonly Dictionary<Type, bool> _hasUpdate = [];
+    private (GameObject Obj, Component Component)[]? _updaterArray;
     private int _stepListsVersion = -1;
+
+    // Counts the changes that can make a component due its Start (an object switched on, a component added, woken or
+    // enabled, the step lists rebuilt); a scan that found none due holds until the count moves.
+    private int _startsVersion;
+    private int _noneDueVersion = -1;
     private readonly Dictionary<Type, Array> _byType = [];
     private int _byTypeVersion = -1;
 
@@ -172,6 +178,7 @@ public sealed class SceneManager
 
     internal void ComponentAdded(GameObject obj, Component component)
     {
+        _startsVersion++;
         _structureVersion++;
         _layoutVersion++;
         if (obj.ActiveInHierarchy && IsLive(obj)) Wake(component);
@@ -179,6 +186,7 @@ public sealed class SceneManager
 
     internal void ActiveChanged(GameObject obj, bool active)
     {
+        _startsVersion++;
         _structureVersion++;
         if (!IsLive(obj)) return;
         if (active) WakeComponents(obj);
@@ -209,7 +217,9 @@ public sealed class SceneManager
     internal void RunUpdates(bool paused = false)
     {
         RefreshStepLists();
-        var updaters = _updaters.ToArray();
+        // The list only changes when the layout does, so its copy is kept until then; an update that changes the
+        // layout does not change the array this pass walks.
+        var updaters = _updaterArray ??= _updaters.ToArray();
         foreach (var (obj, c) in updaters)
         {
             // An object switched off, or a component added or woken earlier in this step, waits for its turn.
@@ -219,8 +229,12 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Tells the start pass to look again: a component was enabled.</summary>
+    internal void StartsMayBeDue() => _startsVersion++;
+
     private bool AnyStartDue()
     {
+        if (_noneDueVersion == _startsVersion) return false;
         bool due = false;
         int kept = 0;
         for (int i = 0; i < _unstarted.Count; i++)
@@ -231,6 +245,7 @@ public sealed class SceneManager
             if (!due && c.Enabled && c.Awoken && obj.ActiveInHierarchy) due = true;
         }
         _unstarted.RemoveRange(kept, _unstarted.Count - kept);
+        if (!due) _noneDueVersion = _startsVersion;
         return due;
     }
 
@@ -239,7 +254,9 @@ public sealed class SceneManager
         if (_stepListsVersion == _layoutVersion) return;
         _stepListsVersion = _layoutVersion;
         _updaters.Clear();
+        _updaterArray = null;
         _unstarted.Clear();
+        _startsVersion++;
         foreach (var obj in Ordered())
         {
             foreach (var c in obj.Components)
@@ -279,6 +296,7 @@ public sealed class SceneManager
 
     private void WakeComponents(GameObject obj)
     {
+        _startsVersion++;
         foreach (var c in obj.Components.ToArray())
         {
             if (!obj.ActiveInHierarchy) return;

@@ -16,7 +16,6 @@ public sealed class PhysicsWorld(Game game)
     private readonly List<RigidBody?> _bodies = [];
     private readonly List<RailFollower> _followers = [];
     private readonly List<Track> _tracks = [];
-    private readonly List<Component> _recipients = [];
     private OrientedBox[] _boxes = [];
     private bool[] _live = [];
     private int _cachedVersion = -1;
@@ -112,9 +111,14 @@ public sealed class PhysicsWorld(Game game)
         {
             var body = _bodies[i];
             if (body is null || !_live[i]) continue;
+            // Most pairs lie far apart: their bounds are compared here first, as Overlaps would, without a call.
+            var min = _boxes[i].Min;
+            var max = _boxes[i].Max;
             for (int j = 0; j < count; j++)
             {
                 if (j == i || !_live[j]) continue;
+                ref readonly var other = ref _boxes[j];
+                if (other.Min.X > max.X || other.Max.X < min.X || other.Min.Z > max.Z || other.Max.Z < min.Z) continue;
                 var otherBody = _bodies[j];
                 // Colliders of one body never meet; a pair of two bodies is found once, from the earlier one.
                 if (otherBody == body || (otherBody is not null && j < i)) continue;
@@ -145,10 +149,13 @@ public sealed class PhysicsWorld(Game game)
     private void Send(GameObject target, Collider other, Contact contact, bool trigger)
     {
         if (!target.ActiveInHierarchy) return;
-        _recipients.Clear();
-        _recipients.AddRange(target.Components);
-        foreach (var c in _recipients)
+        // Components are only ever added, never taken away, so the first Count of the list are those it has now:
+        // one a callback adds hears from the next event on.
+        var components = target.Components;
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
         {
+            var c = components[i];
             if (!trigger) c.OnCollisionEnter(other);
             else if (contact == Contact.Enter) c.OnTriggerEnter(other);
             else if (contact == Contact.Stay) c.OnTriggerStay(other);
