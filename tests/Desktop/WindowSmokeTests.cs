@@ -120,6 +120,29 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void A_script_that_ends_before_the_frame_asked_for_still_leaves_its_picture_and_its_count()
+    {
+        string root = Directory.CreateTempSubdirectory("hizawa-short-").FullName;
+        string script = Path.Combine(root, "short.txt");
+        string shot = Path.Combine(root, "shot.png");
+        File.WriteAllText(script, "step 5\nexpect scene == testtrack\n");
+        using var display = XDisplay.Acquire();
+        try
+        {
+            var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 60,
+                "--scene", "testtrack", "--script", script, "--screenshot", shot, "--frames", "600",
+                "--store", Path.Combine(root, "store.txt"), "--content", RepoPaths.Content);
+            Assert.True(exit == 0, stdout + stderr);
+            Assert.EndsWith("1 passed, 0 failed", stdout.TrimEnd());
+            Assert.Equal((1280, 720), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_click_too_short_for_a_frame_still_presses_the_button_under_it()
     {
         string xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists)

@@ -95,7 +95,8 @@ public sealed class DesktopHost
                 renderer.Draw(game);
                 ui.Draw(game);
                 frames++;
-                bool shoot = _cl.Screenshot is not null && frames >= _cl.Frames;
+                // A run that ends before the frame asked for still leaves its picture: the last frame drawn.
+                bool shoot = _cl.Screenshot is not null && (frames >= _cl.Frames || ended);
                 if (shoot) Screenshot.Save(_cl.Screenshot!);
                 Raylib.EndDrawing();
 
@@ -104,12 +105,12 @@ public sealed class DesktopHost
                     firstFrameReported = true;
                     log.Write($"first frame {launched.Elapsed.TotalMilliseconds:F0} ms after launch");
                 }
-                if (shoot) break;
                 if (ended)
                 {
                     exit = replay?.Finish() ?? run.Finish();
                     break;
                 }
+                if (shoot) break;
             }
         }
         finally
