@@ -24,6 +24,9 @@ public sealed class InputMapper(InputBindings bindings)
     private const float PressAt = 0.5f;
     private const float ReleaseAt = 0.3f;
 
+    // The tables as arrays, which a foreach walks without allocating (the bindings never change once loaded).
+    private readonly KeyValuePair<string, IReadOnlyList<DeviceInput>>[] _actions = [.. bindings.Actions];
+    private readonly KeyValuePair<string, AxisBinding>[] _axes = [.. bindings.Axes];
     private readonly Dictionary<DeviceInput, bool> _stickHeld = [];
     private readonly Dictionary<string, bool> _sentKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, float> _sentAxes = new(StringComparer.OrdinalIgnoreCase);
@@ -34,26 +37,33 @@ public sealed class InputMapper(InputBindings bindings)
     /// <summary>Reads the devices once and writes what changed into the game's input.</summary>
     public void Update(IDeviceReader devices, InputState input)
     {
-        foreach (var (action, inputs) in Bindings.Actions)
+        foreach (var (action, inputs) in _actions)
         {
             bool held = false, tapped = false;
-            foreach (var d in inputs)
+            for (int i = 0; i < inputs.Count; i++)
             {
-                held |= Held(devices, d);
-                tapped |= devices.Tapped(d);
+                held |= Held(devices, inputs[i]);
+                tapped |= devices.Tapped(inputs[i]);
             }
             Send(input, action, held, tapped);
         }
-        foreach (var list in new[] { DeviceInput.Keys, DeviceInput.PadButtons })
-            foreach (var d in list)
-                Send(input, d.Name, devices.Read(d) >= 0.5f, devices.Tapped(d));
-        foreach (var (axis, binding) in Bindings.Axes)
+        SendEach(input, devices, DeviceInput.Keys);
+        SendEach(input, devices, DeviceInput.PadButtons);
+        foreach (var (axis, binding) in _axes)
         {
             float value = Strongest(devices, binding.Positive) - Strongest(devices, binding.Negative);
             if (_sentAxes.TryGetValue(axis, out float last) ? last == value : value == 0f) continue;
             _sentAxes[axis] = value;
             input.SetAxis(axis, value);
         }
+    }
+
+    // Each key or button under its own name. The lists here are walked by index: through their interface a
+    // foreach would allocate every frame.
+    private void SendEach(InputState input, IDeviceReader devices, IReadOnlyList<DeviceInput> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            Send(input, list[i].Name, devices.Read(list[i]) >= 0.5f, devices.Tapped(list[i]));
     }
 
     private bool Held(IDeviceReader devices, DeviceInput d)
@@ -69,7 +79,7 @@ public sealed class InputMapper(InputBindings bindings)
     private float Strongest(IDeviceReader devices, IReadOnlyList<DeviceInput> inputs)
     {
         float best = 0f;
-        foreach (var d in inputs) best = Math.Max(best, Value(devices, d));
+        for (int i = 0; i < inputs.Count; i++) best = Math.Max(best, Value(devices, inputs[i]));
         return best;
     }
 

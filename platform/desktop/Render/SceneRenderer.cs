@@ -114,7 +114,7 @@ public sealed class SceneRenderer(IContentSource content)
             Stats = default;
             return;
         }
-        if (game.Scenes.StructureVersion != _structureVersion) Refresh(game);
+        if (game.Scenes.LayoutVersion != _structureVersion) Refresh(game);
         UpdateSourceVisibility(force: false);
 
         var (position, forward, up) = Cameras.Pose(cam);
@@ -304,7 +304,7 @@ public sealed class SceneRenderer(IContentSource content)
     // Moving shapes, lights and shadow casters, found again whenever objects come, go or change.
     private void Refresh(Game game)
     {
-        _structureVersion = game.Scenes.StructureVersion;
+        _structureVersion = game.Scenes.LayoutVersion;
         _dynamic.Clear();
         _groups.Clear();
         _lights.Clear();

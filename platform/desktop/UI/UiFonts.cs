@@ -31,6 +31,8 @@ public sealed class UiFonts(IContentSource content, ILog log)
 
     private readonly FontSource?[] _sources = new FontSource?[2];
     private readonly Dictionary<(bool Bold, int Step), Atlas> _atlases = [];
+    // Faces handed out, kept while their atlas lives so that a frame asks for the same ones again without allocating.
+    private readonly Dictionary<(Atlas Atlas, float Size, bool Snap), AtlasFace> _faces = [];
     private readonly HashSet<int> _codepoints = [];
     private readonly HashSet<int> _reportedMissing = [];
     private readonly SortedSet<int> _newlyMissing = [];
@@ -70,6 +72,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
         if (!added) return;
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
+        _faces.Clear();
         Version++;
     }
 
@@ -87,14 +90,22 @@ public sealed class UiFonts(IContentSource content, ILog log)
             Version++;
         }
         bool snap = MathF.Abs(size - atlas.Em) <= atlas.Em * SnapWithin;
-        return new AtlasFace(this, atlas, snap ? atlas.Em : size, snap);
+        return FaceOf(atlas, snap ? atlas.Em : size, snap);
     }
 
     // The nearest atlas already built, the same face first, scaled to the size.
     private AtlasFace Borrowed(float size, bool bold)
     {
         var nearest = _atlases.OrderBy(a => a.Key.Bold != bold).ThenBy(a => MathF.Abs(a.Value.Em - size)).First().Value;
-        return new AtlasFace(this, nearest, size, snap: false);
+        return FaceOf(nearest, size, snap: false);
+    }
+
+    private AtlasFace FaceOf(Atlas atlas, float size, bool snap)
+    {
+        if (_faces.TryGetValue((atlas, size, snap), out var face)) return face;
+        // Sizes that change smoothly (a growing caption) would fill the table; it starts again now and then.
+        if (_faces.Count >= 512) _faces.Clear();
+        return _faces[(atlas, size, snap)] = new AtlasFace(this, atlas, size, snap);
     }
 
     /// <summary>Logs, in one line, the characters found missing since the last call.</summary>
@@ -111,6 +122,7 @@ public sealed class UiFonts(IContentSource content, ILog log)
     {
         foreach (var atlas in _atlases.Values) atlas.Unload();
         _atlases.Clear();
+        _faces.Clear();
         Version++;
     }
 

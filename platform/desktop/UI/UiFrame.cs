@@ -32,6 +32,7 @@ public sealed class UiFrame
     public const int TileSize = 32;
 
     private readonly List<UiCommand> _commands = [];
+    private bool[] _marked = [];
     private readonly List<IUiFace?> _faces = [];
 
     /// <summary>The draws recorded, in order.</summary>
@@ -94,10 +95,20 @@ public sealed class UiFrame
     /// </summary>
     public List<Rectangle> Coverage(int width, int height)
     {
-        int columns = (width + TileSize - 1) / TileSize, rows = (height + TileSize - 1) / TileSize;
         var result = new List<Rectangle>();
-        if (columns <= 0 || rows <= 0) return result;
-        var marked = new bool[columns * rows];
+        Coverage(width, height, result);
+        return result;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), so that a frame allocates nothing.</summary>
+    public void Coverage(int width, int height, List<Rectangle> result)
+    {
+        int columns = (width + TileSize - 1) / TileSize, rows = (height + TileSize - 1) / TileSize;
+        result.Clear();
+        if (columns <= 0 || rows <= 0) return;
+        if (_marked.Length < columns * rows) _marked = new bool[columns * rows];
+        var marked = _marked;
+        Array.Clear(marked, 0, columns * rows);
         foreach (var c in _commands)
         {
             var r = Reach(c);
@@ -117,7 +128,6 @@ public sealed class UiFrame
                 result.Add(new Rectangle(left, top, Math.Min(width, (x + 1) * TileSize) - left, Math.Min(height, top + TileSize) - top));
             }
         }
-        return result;
     }
 
     // The pixels a draw may touch: a glyph's ink may stand out of its em box, a turned shape out of its rectangle.

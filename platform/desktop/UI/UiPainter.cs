@@ -47,11 +47,16 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
     private static readonly string[] BuiltInSprites = ["round", "panel", "ring", "arrow-up", "arrow-down", "arrow-left", "arrow-right", "lamp"];
 
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
+    private readonly List<GameObject> _order = [];
+    private readonly Dictionary<(float Min, float Max, bool Whole), float[]> _notches = [];
+    // Lines of the texts drawn lately: most texts look the same frame after frame.
+    private readonly Dictionary<(string Text, float Width, IUiFace Face), IReadOnlyList<TextLine>> _lines = [];
 
     /// <summary>Draws every element of every active canvas.</summary>
     public void Paint(UISystem ui)
     {
-        foreach (var element in ui.DrawOrder()) Element(ui, element);
+        ui.DrawOrder(_order);
+        foreach (var element in _order) Element(ui, element);
     }
 
     /// <summary>How far a button of the given height stands out, in pixels.</summary>
@@ -202,8 +207,10 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         float f = s.NormalizedValue;
         float slot = Math.Clamp(cross * 0.16f, 6f * scale, 16f * scale);
         float notch = MathF.Max(2f, 3f * scale);
-        foreach (float t in NotchFractions(s))
+        var notches = Notches(s);
+        for (int n = 0; n < notches.Length; n++)
         {
+            float t = notches[n];
             bool current = MathF.Abs(t - f) < 1e-4f;
             surface.RoundedRect(Across(At(t), notch, cross * (current ? 0.86f : 0.7f)), notch / 2f, current ? accent : Fade(NotchColour, alpha));
         }
@@ -226,6 +233,13 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         surface.RoundedRect(new RectangleF(top.X + radius, top.Y, top.Width - 2f * radius, MathF.Max(1f, scale)), 0f, new Vector4(1f, 1f, 1f, 0.35f * alpha));
         float stripe = MathF.Max(3f, 4f * scale);
         surface.RoundedRect(Across(At(f), stripe, width * 0.8f), stripe / 2f, Lighten(accent, 0.15f));
+    }
+
+    private float[] Notches(Slider s)
+    {
+        var key = (s.MinValue, s.MaxValue, s.WholeNumbers);
+        if (!_notches.TryGetValue(key, out var marks)) _notches[key] = marks = [.. NotchFractions(s)];
+        return marks;
     }
 
     /// <summary>Where a slider's notch marks sit, as fractions of its travel: one per whole number, or quarters.</summary>
@@ -267,7 +281,7 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         float size = face.Size;
         var colour = Fade(text.Color, alpha);
         if (colour.W <= 0f) return;
-        var lines = TextLayout.Lines(text.Value, rect.Width, face.Advance);
+        var lines = Lines(text.Value, rect.Width, face);
         bool light = 0.2126f * colour.X + 0.7152f * colour.Y + 0.0722f * colour.Z > 0.6f;
         if (light)
         {
@@ -275,6 +289,14 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
             DrawLines(face, rect, text.Align, lines, size, new Vector2(o, o), new Vector4(0f, 0f, 0f, 0.45f * colour.W), boxes: false);
         }
         DrawLines(face, rect, text.Align, lines, size, Vector2.Zero, colour, boxes: true);
+    }
+
+    private IReadOnlyList<TextLine> Lines(string text, float width, IUiFace face)
+    {
+        if (_lines.TryGetValue((text, width, face), out var known)) return known;
+        // A clock's figure is a new text every few frames; the table starts again now and then.
+        if (_lines.Count >= 1024) _lines.Clear();
+        return _lines[(text, width, face)] = TextLayout.Lines(text, width, face.Advance);
     }
 
     private void DrawLines(IUiFace face, RectangleF rect, TextAlign align, IReadOnlyList<TextLine> lines, float size, Vector2 offset, Vector4 colour, bool boxes)

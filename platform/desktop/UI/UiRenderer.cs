@@ -27,6 +27,10 @@ public sealed class UiRenderer : IUiSurface
     private readonly NoticePainter _notices;
     private readonly CaptionPainter _captions;
     private readonly List<string> _texts = [];
+    private readonly List<GameObject> _order = [];
+    private readonly List<System.Drawing.Rectangle> _tiles = [];
+    private readonly Dictionary<(IUiFace Face, bool Bold), RecordingFace> _faces = [];
+    private int _facesVersion = -1;
     private UiFrame _current = new();
     private UiFrame _shown = new();
     private RenderTexture2D? _picture;
@@ -53,8 +57,8 @@ public sealed class UiRenderer : IUiSurface
     public void Draw(Game game)
     {
         _texts.Clear();
-        var order = game.UI.DrawOrder();
-        foreach (var element in order)
+        game.UI.DrawOrder(_order);
+        foreach (var element in _order)
             if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
@@ -96,7 +100,8 @@ public sealed class UiRenderer : IUiSurface
         }
         (_current, _shown) = (_shown, _current);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        foreach (var tile in _shown.Coverage(width, height))
+        _shown.Coverage(width, height, _tiles);
+        foreach (var tile in _tiles)
             Raylib.DrawTexturePro(picture.Texture, new Rectangle(tile.X, height - tile.Y - tile.Height, tile.Width, -tile.Height),
                 new Rectangle(tile.X, tile.Y, tile.Width, tile.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndBlendMode();
@@ -137,7 +142,17 @@ public sealed class UiRenderer : IUiSurface
     }
 
     /// <inheritdoc />
-    public IUiFace Face(float size, bool bold) => new RecordingFace(this, Fonts.Face(size, bold), bold);
+    public IUiFace Face(float size, bool bold)
+    {
+        var face = Fonts.Face(size, bold);
+        if (_facesVersion != Fonts.Version || _faces.Count >= 512)
+        {
+            _faces.Clear();
+            _facesVersion = Fonts.Version;
+        }
+        if (!_faces.TryGetValue((face, bold), out var recording)) _faces[(face, bold)] = recording = new RecordingFace(this, face, bold);
+        return recording;
+    }
 
     // The window's picture of the UI, made again when the window's size changes; null where none can be made.
     private RenderTexture2D? Picture(int width, int height)

@@ -41,7 +41,7 @@ public sealed class GameObject
     public bool ActiveInHierarchy { get; private set; }
 
     /// <summary>Components in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Set when removal has been asked for; the object goes at the end of the step.</summary>
     public bool IsDestroyed { get; internal set; }

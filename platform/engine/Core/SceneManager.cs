@@ -117,7 +117,7 @@ public sealed class SceneManager
     }
 
     /// <summary>Every component of a type on live objects, in scene order (inactive objects included).</summary>
-    public IEnumerable<T> AllComponents<T>() where T : class
+    public IReadOnlyList<T> AllComponents<T>() where T : class
     {
         // Kept per type until the hierarchy or a component list changes; the array is a snapshot, so callers may
         // change the scene while they go through it.

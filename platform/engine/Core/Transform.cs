@@ -28,7 +28,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Children in scene order.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ReadOnlyItems<Transform> Children => new(_children);
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }

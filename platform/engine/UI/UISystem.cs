@@ -17,6 +17,9 @@ public sealed class UISystem(Game game)
 {
     private readonly Pointer _finger = new();
     private readonly Pointer _scripted = new();
+    // Buffers the frame's walks reuse.
+    private readonly List<(Canvas Canvas, int Index)> _canvases = [];
+    private readonly List<GameObject> _hitOrder = [];
 
     internal Game Game { get; } = game;
 
@@ -106,16 +109,26 @@ public sealed class UISystem(Game game)
     /// <summary>Every active element under active canvases, in draw order: canvases by sort order, then scene order (later on top).</summary>
     public IReadOnlyList<GameObject> DrawOrder()
     {
-        var canvases = Game.Scenes.AllComponents<Canvas>()
-            .Where(c => c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
-            .Select((c, index) => (c, index))
-            .OrderBy(x => x.c.SortOrder).ThenBy(x => x.index)
-            .Select(x => x.c);
         var order = new List<GameObject>();
-        foreach (var canvas in canvases)
-            foreach (var child in canvas.Transform.Children)
-                Collect(child.GameObject, order);
+        DrawOrder(order);
         return order;
+    }
+
+    /// <summary>
+    /// The draw order into a list the caller keeps (cleared first), so that a frame's walks allocate nothing:
+    /// canvases by sort order, then scene order.
+    /// </summary>
+    public void DrawOrder(List<GameObject> order)
+    {
+        order.Clear();
+        _canvases.Clear();
+        var all = Game.Scenes.AllComponents<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed) _canvases.Add((c, _canvases.Count));
+        _canvases.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
+        for (int i = 0; i < _canvases.Count; i++)
+            foreach (var child in _canvases[i].Canvas.Transform.Children)
+                Collect(child.GameObject, order);
     }
 
     /// <summary>The canvas an element is laid out in: the nearest one on it or above it.</summary>
@@ -168,7 +181,8 @@ public sealed class UISystem(Game game)
 
     private GameObject? TopmostTarget(Vector2 position)
     {
-        var order = DrawOrder();
+        var order = _hitOrder;
+        DrawOrder(order);
         for (int i = order.Count - 1; i >= 0; i--)
             if (CatchesFinger(order[i]) && ScreenRect(order[i]).Contains(position.X, position.Y)) return order[i];
         return null;
