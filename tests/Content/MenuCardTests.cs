@@ -131,6 +131,27 @@ public class MenuCardTests
         Assert.Equal(titles.Count, titles.Distinct().Count());
     }
 
+    [Fact]
+    public void A_film_renamed_in_its_own_data_is_listed_by_its_new_title_set_small_enough_for_one_line()
+    {
+        const string title = "日沢野田トンネルを抜けて";
+        // The scene's own label says something else; the film's title layer is what counts.
+        var content = OverlayContent.Shipped()
+            .Edit("scenes/Gallery.json", "\"Value\": \"日沢野田トンネル\"", "\"Value\": \"m3\"")
+            .Edit("prefabs/movie-gallery-3.json", "\"Value\": \"日沢野田トンネル\"", $"\"Value\": \"{title}\"");
+        var game = GameFactory.Create(content, new MemoryStore(), seed: 1);
+        game.LoadScene(S.Gallery);
+        game.Step();
+        foreach (var path in new[] { "Canvas/Films/Entry3/Label", "Canvas/Films/Entry3Lock/Name" })
+        {
+            var line = game.Find(path)!;
+            var text = line.GetComponent<Text>()!;
+            Assert.Equal(title, text.Value);
+            Assert.InRange(text.FontSize * title.Length, 1, game.UI.ScreenRect(line).Width / game.UI.ScaleFactor(line));
+            Assert.InRange(text.FontSize, 11, 13);
+        }
+    }
+
     // "145 Pointで解放": revealed by the score at 145; "コイン15枚で解放": by 15 coins.
     private static (string Key, int At) Rule(string price)
     {

@@ -53,8 +53,6 @@ public class MenuSceneTests
         var game = Open(scene, (K.Score, 1000), (K.Coin, 100));
         foreach (var (w, h) in new[] { (900, 900), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080) })
         {
-            // The ATS explanation that opens the title for a new player is laid out for screens 16:9 and wider.
-            if (scene == S.Start && w * 9 < h * 16) continue;
             game.UI.ScreenWidth = w;
             game.UI.ScreenHeight = h;
             // A menu fits itself to the window in its next step.
