@@ -48,13 +48,15 @@ public class MenuSceneTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void Everything_a_fully_unlocked_player_sees_fits_on_a_1280_by_720_and_a_1920_by_1080_screen(string scene)
+    public void Everything_a_fully_unlocked_player_sees_fits_on_every_supported_screen(string scene)
     {
         var game = Open(scene, (K.Score, 1000), (K.Coin, 100));
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080) })
+        foreach (var (w, h) in new[] { (900, 900), (1024, 768), (1280, 720), (1920, 1080), (2560, 1080) })
         {
             game.UI.ScreenWidth = w;
             game.UI.ScreenHeight = h;
+            // A menu fits itself to the window in its next step.
+            game.Step();
             var screen = new RectangleF(-0.5f, -0.5f, w + 1, h + 1);
             foreach (var element in game.UI.DrawOrder())
                 Assert.True(screen.Contains(game.UI.ScreenRect(element)), $"{scene} at {w}x{h}: '{element}' leaves the screen: {game.UI.ScreenRect(element)}");
