@@ -52,6 +52,7 @@ public sealed class SceneRenderer(IContentSource content)
     private LitPrograms? _programs;
     private SkyProgram? _sky;
     private RainRenderer? _rainRenderer;
+    private SignRenderer? _signs;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -147,6 +148,7 @@ public sealed class SceneRenderer(IContentSource content)
         DrawBatches(seen, programs);
         GlFlush.Now();
         DrawStatic(programs, ground: true);
+        DrawSigns(view, night);
         programs.Outdoors = false;
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
@@ -172,7 +174,8 @@ public sealed class SceneRenderer(IContentSource content)
         _programs?.Unload();
         _sky?.Unload();
         _rainRenderer?.Unload();
-        (_programs, _sky, _rainRenderer) = (null, null, null);
+        _signs?.Unload();
+        (_programs, _sky, _rainRenderer, _signs) = (null, null, null, null);
     }
 
     private void EnsurePrograms()
@@ -181,6 +184,7 @@ public sealed class SceneRenderer(IContentSource content)
         _programs = new LitPrograms();
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
+        _signs = new SignRenderer(Content);
     }
 
     private void ReleaseScene()
@@ -317,6 +321,7 @@ public sealed class SceneRenderer(IContentSource content)
         _rain.AddRange(game.Scenes.AllComponents<RainFall>());
         _glass.Clear();
         _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
+        _signs!.Prepare(game.Scenes.AllComponents<SignBoard>());
 
         var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
         var order = new List<ShapeKey>();
@@ -603,6 +608,13 @@ public sealed class SceneRenderer(IContentSource content)
             if (unlit < near.Length) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true, 0).Material, p + unlit, near.Length - unlit);
         }
         Count((lit > 0 ? 1 : 0) + (unlit < near.Length ? 1 : 0), b.Near.Triangles * near.Length);
+    }
+
+    // The lettered faces of the boards, in the opaque pass with the frame's sun and sky.
+    private void DrawSigns(in ViewVolume view, bool night)
+    {
+        var (calls, triangles) = _signs!.Draw(view, _sunDirection, _frame.SunColor, _frame.Ambient, night);
+        Count(calls, triangles);
     }
 
     private void DrawShadows(in ViewVolume view, LitPrograms programs)
