@@ -50,15 +50,15 @@ public static class SignFaces
             for (int i = 0; i < lines.Length; i++) plate.Add(new Run(border * 2, first + i * line, width - 4 * border, line, c.Ink, lines[i]));
             return plate;
         }
-        float band = height * 0.3f, top = height - band;
+        float band = height * 0.34f, top = height - band;
         float margin = width * 0.04f;
         var runs = new List<Run>
         {
-            new(margin, height * 0.06f, width - 2 * margin, Math.Min(GlyphPixels, top * 0.72f), c.Ink, face.Title),
+            new(margin, height * 0.05f, width - 2 * margin, Math.Min(GlyphPixels, top * 0.74f), c.Ink, face.Title),
             new(margin, top - height * 0.07f, width - 2 * margin, Math.Max(2f, height * 0.025f), c.Band),
             new(0, top, width, band, c.Band),
         };
-        float text = Math.Min(GlyphPixels, band * 0.72f), y = top + (band - text) / 2f, half = width / 2f - margin * 1.5f;
+        float text = Math.Min(GlyphPixels, band * 0.8f), y = top + (band - text) / 2f, half = width / 2f - margin * 1.5f;
         if (face.Left.Length > 0) runs.Add(new Run(margin, y, half, text, white, "← " + face.Left, -1));
         if (face.Right.Length > 0) runs.Add(new Run(width - margin - half, y, half, text, white, face.Right + " →", 1));
         return runs;
