@@ -142,13 +142,15 @@ public sealed partial class LineGenerator
             };
         }
 
-        // A small wooden station house on the ground behind a side platform, its door and windows towards the deck.
+        // A small wooden station house on the ground behind a side platform, its door and windows towards the deck, a
+        // street lamp at its far side where the road comes.
         private static JsonObject StationHouse(double x, double side, double z)
         {
             const double length = 4.2, depth = 2.2, wall = 1.5;
             double face = -side * depth / 2 - side * 0.01;
             return new JsonObject
             {
+                ["children"] = new JsonArray(StreetLamp("StreetLamp", side * (depth / 2 + 0.9), length / 2 + 0.6, -side)),
                 ["name"] = "Building",
                 ["position"] = Numbers(x + side * 0.2, 0, z),
                 ["components"] = new JsonArray(
@@ -162,6 +164,32 @@ public sealed partial class LineGenerator
                     Night(Shape("Box", [0.025, 0.41, 0.76], [face - side * 0.003, 1.05, -1.6], "window-lit")),
                     Night(Shape("Box", [0.025, 0.2, 0.6], [face - side * 0.003, 1.45, 0.9], "window-lit"))),
             };
+        }
+
+        /// <summary>
+        /// A street lamp on the ground, in the frame of what it stands by: a tall post with its arm reaching along
+        /// facing (±1 along x) and a shade that glows at night.
+        /// </summary>
+        private static JsonObject StreetLamp(string name, double x, double z, double facing)
+        {
+            const double top = 2.7;
+            return new JsonObject
+            {
+                ["name"] = name,
+                ["position"] = Numbers(x, 0, z),
+                ["components"] = new JsonArray(
+                    Shape("Cylinder", [0.08, top, 0.08], [0, top / 2, 0], "signal-post"),
+                    Shape("Box", [0.5, 0.04, 0.05], [facing * 0.24, top - 0.03, 0], "signal-post"),
+                    Shape("Box", [0.22, 0.07, 0.3], [facing * 0.46, top - 0.06, 0], "lamp-housing"),
+                    Night(Shape("Box", [0.18, 0.02, 0.26], [facing * 0.46, top - 0.1, 0], "lamp-glow"))),
+            };
+        }
+
+        /// <summary>The street lamps of a level crossing: one each side of the track, on the road's left, over it.</summary>
+        private static IEnumerable<JsonObject> CrossingLamps(double width)
+        {
+            yield return StreetLamp("LampNear", -width / 2 - 0.4, -2.6, 1);
+            yield return StreetLamp("LampFar", width / 2 + 0.4, 2.6, -1);
         }
 
         // A glazed waiting room in the middle of an island platform.

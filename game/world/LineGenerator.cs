@@ -318,6 +318,7 @@ public sealed partial class LineGenerator : ISceneGenerator
                 obj["children"] = new JsonArray(
                     Part("Road", Shape("Plane", [crossing.Width, 0.02, 40], [0, -0.05, 0], "road")),
                     new JsonObject { ["name"] = $"Width-{crossing.Width.ToString(CultureInfo.InvariantCulture)}" });
+                foreach (var lamp in CrossingLamps(crossing.Width)) Children(obj).Add(lamp);
                 Add("Lineside/Crossings", obj);
             }
         }

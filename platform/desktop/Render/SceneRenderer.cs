@@ -145,7 +145,7 @@ public sealed class SceneRenderer(IContentSource content)
         programs.Outdoors = true;
         DrawStatic(programs, ground: false);
         GlFlush.Now();
-        DrawBatches(seen, programs);
+        DrawBatches(seen, programs, night);
         GlFlush.Now();
         DrawStatic(programs, ground: true);
         DrawSigns(view, night);
@@ -555,12 +555,18 @@ public sealed class SceneRenderer(IContentSource content)
         }
     }
 
-    private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs)
+    private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs, bool night)
     {
         var view = full.WithFar(MathF.Min(MathF.Min(full.Far, BatchReach), _frame.FogStart + BatchFogCut * (_frame.FogEnd - _frame.FogStart)));
         foreach (var b in _batches)
         {
+            if (b.Batch.NightOnly && !night) continue;
             var selection = b.Batch.Select(view);
+            if (b.Batch.NightOnly)
+            {
+                DrawGlowing(programs, b, selection.Near);
+                continue;
+            }
             DrawNear(programs, b, selection.Near, selection.NearBounds);
             if (b.Far is null) continue;
             var far = selection.Far;
@@ -577,6 +583,14 @@ public sealed class SceneRenderer(IContentSource content)
                 Count(1, mesh.Triangles);
             }
         }
+    }
+
+    // What glows by itself (the houses' lit windows) in one instanced call, no lamp needed.
+    private unsafe void DrawGlowing(LitPrograms programs, BatchGpu b, ReadOnlyMemory<Matrix4x4> near)
+    {
+        if (near.Length == 0) return;
+        fixed (Matrix4x4* p = near.Span) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Glowing, instanced: true, 0).Material, p, near.Length);
+        Count(1, b.Near.Triangles * near.Length);
     }
 
     // Near copies in one instanced call; at night split in two, so that copies no per-pixel lamp reaches skip them.
