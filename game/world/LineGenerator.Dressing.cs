@@ -76,7 +76,8 @@ public sealed partial class LineGenerator
             }
             // One real light over the deck where the train stands, so the platform is lit round the car at night.
             double stand = taken.Count > 0 ? (taken[0].From + taken[0].To) / 2 : (z0 + z1) / 2;
-            yield return DeckLight(stand, platform.Island ? 0 : side * (half - 0.9));
+            stand = Math.Clamp(stand, Math.Min(z0 + 7.2, (z0 + z1) / 2), Math.Max(z1 - 7.2, (z0 + z1) / 2));
+            yield return DeckLight(stand, platform.Island ? 0 : side * (half - 0.9), platform.Island ? platform.Width : 1.6);
 
             if (!platform.Island) yield return Fence(side * (half - 0.06), z0 + 0.3, z1 - 0.3);
         }
@@ -237,19 +238,25 @@ public sealed partial class LineGenerator
             };
         }
 
-        // The one real light of a platform, over the deck where the train stands; the renderer lights lamps only at night.
-        private static JsonObject DeckLight(double z, double x) => new()
+        // The one real light of a platform, over the deck where the train stands (the renderer lights lamps only at
+        // night). It is lit per vertex, so it brightens the car, the people and the furniture round it without taking
+        // the headlight's per-pixel place; the deck itself, two triangles, shows its light as a pool that glows at night.
+        private static JsonObject DeckLight(double z, double x, double width) => new()
         {
             ["name"] = "DeckLight",
             ["position"] = Numbers(x, PlatformHeight + 1.6, z),
-            ["components"] = new JsonArray(new JsonObject
-            {
-                ["type"] = nameof(LampLight),
-                ["Kind"] = nameof(LightKind.Point),
-                ["Color"] = Numbers(1, 0.88, 0.7),
-                ["Intensity"] = 1.1,
-                ["Range"] = 11,
-            }),
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = nameof(LampLight),
+                    ["Kind"] = nameof(LightKind.Point),
+                    ["Color"] = Numbers(1, 0.88, 0.7),
+                    ["Intensity"] = 1.1,
+                    ["Range"] = 11,
+                    ["PerPixel"] = false,
+                },
+                Night(Shape("Box", [width - 0.5, 0.004, 14], [0, -1.6 + 0.004, 0], "deck-lit-outer")),
+                Night(Shape("Box", [width - 0.7, 0.004, 8], [0, -1.6 + 0.008, 0], "deck-lit"))),
         };
 
         // A low fence of two rails on posts along the back edge.

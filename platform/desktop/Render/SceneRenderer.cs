@@ -46,7 +46,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
-    private readonly List<(float Score, LampUniform Lamp, LampReach Reach)> _lamps = [];
+    private readonly List<(float Score, LampUniform Lamp, LampReach Reach, bool PerPixel)> _lamps = [];
     private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
     private Matrix4x4[] _split = new Matrix4x4[64];
     private LitPrograms? _programs;
@@ -468,7 +468,7 @@ public sealed class SceneRenderer(IContentSource content)
         return strongest;
     }
 
-    // Lamps matter only at night: the nearest few per pixel, the next ones per vertex.
+    // Lamps matter only at night: the nearest few that may be per pixel, the others per vertex.
     private void CollectLamps(in ViewVolume view, int pixelCount)
     {
         _lamps.Clear();
@@ -484,12 +484,12 @@ public sealed class SceneRenderer(IContentSource content)
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
                 new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
-            _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI)));
+            _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI), l.PerPixel));
         }
         _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
         for (int i = 0; i < _lamps.Count; i++)
         {
-            if (i < pixelCount)
+            if (_frame.PixelLamps.Count < pixelCount && _lamps[i].PerPixel)
             {
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
                 _frame.PixelReach.Add(_lamps[i].Reach);

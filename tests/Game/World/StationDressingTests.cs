@@ -60,6 +60,31 @@ public class StationBoardTests
         }
     }
 
+    [Theory]
+    [InlineData("日沢野田", 2)]
+    [InlineData("日沢", 1)]
+    [InlineData("水巻港", 1)]
+    public void A_face_points_each_neighbour_the_way_it_lies_and_names_none_past_the_end_of_the_line(string station, int neighbours)
+    {
+        var game = LineScenes.Load("up");
+        var board = game.Find($"Line/Stations/{station}/Platform/Board")!.GetComponent<SignBoard>()!;
+        foreach (bool plusX in new[] { true, false })
+        {
+            var face = SignFaces.Of(board, plusX);
+            var texts = SignFaces.Layout(face, 512, 154).Where(r => r.Text is not null).ToList();
+            Assert.Equal(station, texts[0].Text);
+            var ends = texts.Skip(1).ToList();
+            Assert.Equal(neighbours, ends.Count);
+            foreach (var end in ends)
+            {
+                // The left end's name points left from the board's left half, the right end's right from its right half.
+                bool left = end.Align < 0;
+                Assert.Equal(left ? "← " + face.Left : face.Right + " →", end.Text);
+                Assert.True(left ? end.X + end.Width <= 256 : end.X >= 256);
+            }
+        }
+    }
+
     [Fact]
     public void Neighbours_that_are_not_stations_of_the_line_are_refused_naming_the_field()
     {
