@@ -51,7 +51,13 @@ internal sealed record LinePoints(string Name, string Field, IReadOnlyList<strin
 /// <summary>A station: its stop area's name, platforms, berths and departure signals.</summary>
 internal sealed record LineStation(
     string Name, string Field, string Area, IReadOnlyList<LinePlatform> Platforms, IReadOnlyList<LineBerth> Berths, IReadOnlyList<LineSignal> Signals,
-    LineFigures? Figures);
+    LineFigures? Figures, LineNeighbours? Neighbours = null);
+
+/// <summary>
+/// The stations a station's name board names, by the way they lie along its platform's track: Up is the end the up
+/// trains leave towards. Given only where the file's order would be wrong (a branch's terminus); null for none that way.
+/// </summary>
+internal sealed record LineNeighbours(string Field, string? Up, string? Down);
 
 /// <summary>
 /// The passengers of a station: its number (1 to 6) for the figures' station flags, and how many wait at each
@@ -219,7 +225,7 @@ internal static class LineFileReader
 
     private static LineStation ReadStation(Node n)
     {
-        n.Only("name", "area", "platforms", "berths", "signals", "figures");
+        n.Only("name", "area", "platforms", "berths", "signals", "figures", "neighbours");
         var berths = n.Get("berths").Items(ReadBerth);
         var signals = n.List("signals", s =>
         {
@@ -231,7 +237,14 @@ internal static class LineFileReader
         var figures = n.Opt("figures") is { } f ? ReadFigures(f) : null;
         var platforms = n.Get("platforms").Items(ReadPlatform);
         if (platforms.Count == 0) throw n.Get("platforms").Fail("a station needs at least one platform");
-        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), platforms, berths, signals, figures);
+        var neighbours = n.Opt("neighbours") is { } nb ? ReadNeighbours(nb) : null;
+        return new LineStation(n.Get("name").Name(), n.Path, n.Get("area").Name(), platforms, berths, signals, figures, neighbours);
+    }
+
+    private static LineNeighbours ReadNeighbours(Node n)
+    {
+        n.Only("up", "down");
+        return new LineNeighbours(n.Path, n.Opt("up")?.Name(), n.Opt("down")?.Name());
     }
 
     private static LineFigures ReadFigures(Node n)

@@ -32,6 +32,13 @@ public sealed partial class LineGenerator
 
     private sealed partial class Builder
     {
+        /// <summary>
+        /// Mixed into the seeds of the figures' looks and of the people standing about, so those differ from scene
+        /// to scene (and with the generator's seed) while where the passengers wait, and so when they board, stays
+        /// as the line puts them.
+        /// </summary>
+        public int CrowdSeed { get; init; }
+
         // Colours of the figures: tops, trousers or skirts, hair, skin. Picked from a berth's own seed.
         private static readonly string[] Tops =
             ["figure-top-navy", "figure-top-white", "figure-top-green", "figure-top-red", "figure-top-beige", "figure-top-pink", "figure-top-yellow", "figure-top-grey", "figure-top-sky"];
@@ -61,6 +68,43 @@ public sealed partial class LineGenerator
                 if (startBerth is not null && berths.Contains(startBerth)) berths = [startBerth];
                 foreach (var berth in berths)
                     BerthFigures($"Stations/{station.Name}/Figures/{berth.Name}-{Name(settings.Direction)}", station, figures, berth);
+            }
+        }
+
+        /// <summary>
+        /// People standing about on each platform away from where the train stands, one to four, their number, spots
+        /// and looks the scene's own (<see cref="CrowdSeed"/>). They take no part in the run.
+        /// </summary>
+        public void Crowds()
+        {
+            foreach (var station in layout.Line.Stations)
+            {
+                string path = $"Stations/{station.Name}/Crowd";
+                var random = Looks(path);
+                var people = new List<JsonObject>();
+                foreach (var platform in station.Platforms)
+                {
+                    var ptrack = layout.Track(platform.Track, platform.Field);
+                    double mid = (platform.From + platform.To) / 2, half = platform.Width / 2;
+                    var taken = Taken(station, platform, mid);
+                    int count = random.Range(1, 5);
+                    for (int attempt = 0; attempt < 30 && count > 0; attempt++)
+                    {
+                        double z = platform.From + 1 + random.Value * (platform.To - platform.From - 2) - mid;
+                        double x = (random.Value * 2 - 1) * (half - 0.45);
+                        if (Blocked(taken, z - 0.5, z + 0.5)) continue;
+                        taken.Add((z - 0.4, z + 0.4));
+                        var spot = ptrack.PlaceAt(mid + z, platform.Offset + x);
+                        var obj = Posed($"Person-{people.Count + 1}", spot with { Heading = LaidTrack.Wrap(spot.Heading + random.Range(0, 360)) }, y: PlatformHeight);
+                        obj["children"] = new JsonArray(Model(random, random, man: random.Value < 0.5f, 0));
+                        people.Add(obj);
+                        count--;
+                    }
+                }
+                if (people.Count == 0) continue;
+                var group = Group(path);
+                group["components"] = new JsonArray(new JsonObject { ["type"] = nameof(FigureCrowd) });
+                foreach (var person in people) Children(group).Add(person);
             }
         }
 
@@ -95,7 +139,7 @@ public sealed partial class LineGenerator
                         new JsonObject { ["type"] = "BoxCollider", ["IsTrigger"] = true, ["Center"] = Numbers(0, -DangerHeight + 0.45, 0.8), ["Size"] = Numbers(0.5, 0.9, 2.0) },
                         new JsonObject { ["type"] = nameof(HumanKikenDrive) },
                         new JsonObject { ["type"] = nameof(FigureGait) }),
-                    ["children"] = new JsonArray(Model(new GameRandom(StableSeed(warning.Name)), man: true, -DangerHeight, top: "figure-top-yellow")),
+                    ["children"] = new JsonArray(Model(new GameRandom(StableSeed(warning.Name)), Looks(warning.Name), man: true, -DangerHeight, top: "figure-top-yellow")),
                 };
                 obj["children"] = new JsonArray(
                     Part("BoardPost", Shape("Cylinder", [0.06, 1.0, 0.06], [side * 1.3, 0.5, 0], "signal-post", isStatic: false)),
@@ -149,6 +193,7 @@ public sealed partial class LineGenerator
             double origin = berth.At + f * ColliderBehind;
             bool kudari = settings.Direction == LineDirection.Down;
             var random = new GameRandom(StableSeed(path));
+            var looks = Looks(path);
             var groupObj = Group(path);
             groupObj["components"] = new JsonArray(new JsonObject { ["type"] = nameof(FigureCrowd) });
             var group = Children(groupObj);
@@ -166,12 +211,12 @@ public sealed partial class LineGenerator
                 var aim = track.PoseAt(origin + f * door).Moved(0, side * DoorAim);
                 double heading = Math.Atan2(aim.X - spot.X, aim.Z - spot.Z) * 180 / Math.PI;
                 var pose = spot with { Heading = LaidTrack.Wrap(heading) };
-                if (boards) group.Add(Boarding(i + 1, pose, man, kudari, figures.Station, random));
+                if (boards) group.Add(Boarding(i + 1, pose, man, kudari, figures.Station, random, looks));
                 else
                 {
                     // Nobody boards at the end of the run: these stand and wait for the return working.
                     var obj = Posed($"Bystander-{i + 1}", pose, y: PlatformHeight);
-                    obj["children"] = new JsonArray(Model(random, man, 0));
+                    obj["children"] = new JsonArray(Model(random, looks, man, 0));
                     group.Add(obj);
                 }
             }
@@ -185,7 +230,7 @@ public sealed partial class LineGenerator
                 var pose = track.PoseAt(origin + f * door + jitter).Moved(0, side * depth);
                 pose = pose with { Heading = LaidTrack.Wrap(pose.Heading + side * 90) };
                 // Doors alternate, and kinds alternate in pairs, so each door has men and women to let off.
-                group.Add(Alighting(i + 1, pose, man: (i + 1) / 2 % 2 == 1, kudari, figures.Station, random));
+                group.Add(Alighting(i + 1, pose, man: (i + 1) / 2 % 2 == 1, kudari, figures.Station, random, looks));
             }
         }
 
@@ -207,7 +252,7 @@ public sealed partial class LineGenerator
             return false;
         }
 
-        private JsonObject Boarding(int n, LinePose pose, bool man, bool kudari, int station, GameRandom random)
+        private JsonObject Boarding(int n, LinePose pose, bool man, bool kudari, int station, GameRandom random, GameRandom looks)
         {
             var obj = Posed($"Boarding-{n}", pose, y: BoardingHeight);
             var component = new JsonObject
@@ -219,11 +264,11 @@ public sealed partial class LineGenerator
                 [$"Station{station}"] = true,
             };
             obj["components"] = new JsonArray(FigureVolume(PlatformHeight - BoardingHeight), component, new JsonObject { ["type"] = nameof(FigureGait) });
-            obj["children"] = new JsonArray(Model(random, man, PlatformHeight - BoardingHeight));
+            obj["children"] = new JsonArray(Model(random, looks, man, PlatformHeight - BoardingHeight));
             return obj;
         }
 
-        private JsonObject Alighting(int n, LinePose pose, bool man, bool kudari, int station, GameRandom random)
+        private JsonObject Alighting(int n, LinePose pose, bool man, bool kudari, int station, GameRandom random, GameRandom looks)
         {
             var obj = Posed($"Alighting-{n}", pose, y: AlightingHeight);
             obj["components"] = new JsonArray(new JsonObject
@@ -245,7 +290,7 @@ public sealed partial class LineGenerator
                     FigureVolume(PlatformHeight - AlightingHeight),
                     new JsonObject { ["type"] = nameof(humanORIRU2) },
                     new JsonObject { ["type"] = nameof(FigureGait) }),
-                ["children"] = new JsonArray(Model(random, man, PlatformHeight - AlightingHeight)),
+                ["children"] = new JsonArray(Model(random, looks, man, PlatformHeight - AlightingHeight)),
             });
             return obj;
         }
@@ -259,13 +304,22 @@ public sealed partial class LineGenerator
             ["Size"] = Numbers(0.28, 0.8, 0.26),
         };
 
-        // A man or a woman model, a little taller or shorter, in colours drawn from the random source (the top may be given).
-        private static JsonObject Model(GameRandom random, bool man, double lift, string? top = null)
+        // The looks of the figures of a group (a berth's, a warning's): the scene's own, see CrowdSeed.
+        private GameRandom Looks(string path) => new(StableSeed(path) ^ CrowdSeed);
+
+        // A man or a woman model, taller or shorter, in colours drawn from looks (the top may be given). The places'
+        // source still takes the draws it always took here, so the spots drawn after a model stay where they were.
+        private static JsonObject Model(GameRandom places, GameRandom looks, bool man, double lift, string? top = null)
         {
-            string Pick(string[] list) => list[random.Range(0, list.Length)];
+            string Pick(string[] list)
+            {
+                places.Range(0, list.Length);
+                return list[looks.Range(0, list.Length)];
+            }
             top ??= Pick(Tops);
             string hair = Pick(Hair), skin = Pick(Skin);
-            double scale = 0.94 + random.Value * 0.1;
+            _ = places.Value;
+            double scale = 0.9 + looks.Value * 0.17;
             var overrides = new JsonObject
             {
                 ["Torso"] = Material(top),
@@ -349,7 +403,7 @@ public sealed partial class LineGenerator
         }
 
         // A seed that depends only on the text, so a berth's figures are the same at every load.
-        private static int StableSeed(string text)
+        public static int StableSeed(string text)
         {
             unchecked
             {

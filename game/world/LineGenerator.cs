@@ -66,11 +66,13 @@ public sealed partial class LineGenerator : ISceneGenerator
         var settings = new LineSettings(direction, points, startBerth is null ? null : layout.Track(startBerth.Track, "start"));
         bool figures = Flag(context, "figures");
 
-        var build = new Builder(layout, settings);
+        // The generator's own draw and the scene's name: each scene's crowds differ, and stay the same at every load.
+        var build = new Builder(layout, settings) { CrowdSeed = context.Random.Range(0, int.MaxValue) ^ Builder.StableSeed(context.SceneName) };
         if (features.Contains("tracks")) build.Tracks();
         if (features.Contains("stations")) build.Stations(features.Contains("passengers"));
         else if (features.Contains("passengers")) build.Stations(passengers: true, platforms: false);
         if (figures && features.Contains("passengers")) build.Figures(startBerth);
+        if (figures && features.Contains("passengers") && features.Contains("stations")) build.Crowds();
         if (figures) build.Warnings();
         if (figures) build.Vehicles();
         if (figures && features.Contains("tracks")) build.Trains();
@@ -203,7 +205,7 @@ public sealed partial class LineGenerator : ISceneGenerator
                 string root = $"Stations/{station.Name}";
                 if (platforms)
                 {
-                    foreach (var platform in station.Platforms) Add(root, Platform(platform));
+                    foreach (var platform in station.Platforms) Add(root, Platform(station, platform));
                     foreach (var berth in station.Berths) Berth(root, station, berth);
                     foreach (var signal in station.Signals)
                         Add($"{root}/{signal.Berth}", Signal(signal));
@@ -316,6 +318,7 @@ public sealed partial class LineGenerator : ISceneGenerator
                 obj["children"] = new JsonArray(
                     Part("Road", Shape("Plane", [crossing.Width, 0.02, 40], [0, -0.05, 0], "road")),
                     new JsonObject { ["name"] = $"Width-{crossing.Width.ToString(CultureInfo.InvariantCulture)}" });
+                foreach (var lamp in CrossingLamps(crossing.Width)) Children(obj).Add(lamp);
                 Add("Lineside/Crossings", obj);
             }
         }
@@ -354,7 +357,7 @@ public sealed partial class LineGenerator : ISceneGenerator
             return forward ? pose : pose.Reversed;
         }
 
-        private JsonObject Platform(LinePlatform platform)
+        private JsonObject Platform(LineStation station, LinePlatform platform)
         {
             double length = platform.To - platform.From, mid = (platform.From + platform.To) / 2;
             double w = platform.Width, half = w / 2;
@@ -377,12 +380,7 @@ public sealed partial class LineGenerator : ISceneGenerator
                     children.Add(Part($"CanopyPost{i + 1}", Shape("Cylinder", [0.12, 1.4, 0.12], [side * (half - 0.4), deck + 0.7, z], "signal-post")));
                 }
             }
-            if (platform.Board is { } board)
-            {
-                double z = board - mid, x = side * (half - 0.4);
-                children.Add(Part("BoardPost", Shape("Cylinder", [0.08, 0.9, 0.08], [x, deck + 0.45, z], "signal-post")));
-                children.Add(Part("Board", Shape("Box", [0.05, 0.4, 1.6], [x, deck + 1.1, z], "station-board")));
-            }
+            foreach (var part in Dressing(station, platform, mid, side)) children.Add(part);
             children.Add(Part(VolumeNames.HomeHome, Volume([1.0, 2, length - 2], [side * 0.4, deck + 1.0, 0])));
             obj["children"] = children;
             return obj;
@@ -406,9 +404,7 @@ public sealed partial class LineGenerator : ISceneGenerator
                 double f = forward ? 1 : -1;
                 var front = track.PoseAt(berth.At + f * (ColliderBehind + 4.2 + 0.4));
                 var mark = Posed($"StopMark-{Name(dir)}", front.Moved(0, side * 1.25));
-                mark["children"] = new JsonArray(
-                    Part("Post", Shape("Cylinder", [0.06, 1.0, 0.06], [0, PlatformHeight + 0.5, 0], "signal-post")),
-                    Part("Plate", Shape("Box", [0.3, 0.3, 0.04], [0, PlatformHeight + 1.1, 0], "stop-mark")));
+                mark["children"] = StopMarkParts(PlatformHeight);
                 Children(group).Add(mark);
             }
         }

@@ -273,6 +273,7 @@ internal sealed class LineLayout
                 if (Math.Abs(s.To - s.From) < 10) throw Fail($"{s.Field}.to", "expected a move of at least 10 along the track");
             }
         }
+        StationNeighbours.Check(this);
         foreach (var v in Line.Vehicles)
             if (!Line.Crossings.Any(c => c.Name == v.Crossing))
                 throw Fail($"{v.Field}.crossing", $"the line has no crossing '{v.Crossing}'");

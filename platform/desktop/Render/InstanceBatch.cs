@@ -47,6 +47,9 @@ public sealed class InstanceBatch
     /// <summary>What the batch holds, for statistics and logs.</summary>
     public string Name { get; }
 
+    /// <summary>Drawn only in night lighting, unlit, in its vertex colours (windows lit from within).</summary>
+    public bool NightOnly { get; init; }
+
     /// <summary>The detailed mesh.</summary>
     public MeshData Near { get; }
 

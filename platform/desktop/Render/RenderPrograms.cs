@@ -11,6 +11,9 @@ public readonly record struct Surface(Vector4 Color2, int Pattern, float Pattern
     /// <summary>Vertex colours lit as they are: no pattern, no emission.</summary>
     public static Surface Plain { get; } = new(Vector4.One, 0, 1f, Vector3.Zero, false);
 
+    /// <summary>Vertex colours as they are, whatever the light: what glows by itself.</summary>
+    public static Surface Glowing { get; } = new(Vector4.One, 0, 1f, Vector3.Zero, true);
+
     /// <summary>The shading of a material; "noise" is baked into vertex colours, so it needs nothing here.</summary>
     public static Surface Of(Material m) => new(m.Color2, m.Pattern switch { "stripes" => 1, "windows" => 2, _ => 0 },
         MathF.Max(m.PatternScale, 1e-3f), m.Emission, m.Unlit);

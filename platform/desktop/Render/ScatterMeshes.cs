@@ -131,7 +131,7 @@ public static class ScatterMeshes
         }
         var batches = new InstanceBatch[groups.Count];
         Parallel.For(0, groups.Count, i => batches[i] = Build(groups[i].Key, groups[i].Item, groups[i].Members));
-        return [.. batches];
+        return [.. batches, .. HouseLights.Batches(groups.Select(g => (g.Key[..g.Key.IndexOf('|')], g.Members)))];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -190,11 +190,31 @@ public static class ScatterMeshes
         return mesh;
     }
 
+    private const float HippedHalfWidth = 2.7f, HippedHalfDepth = 3.4f;
+
+    private static readonly (float X0, float X1, float Y0, float Y1, int Side)[] HippedOpenings =
+    [
+        (-2.8f, -1.7f, 0.7f, 1.7f, 1), (-0.55f, 0.55f, 0.7f, 1.7f, 1), (1.7f, 2.8f, 0.7f, 1.7f, 1),
+        (-2.8f, -1.7f, 0.7f, 1.7f, -1), (-0.55f, 0.55f, 0.7f, 1.7f, -1), (1.7f, 2.8f, 0.7f, 1.7f, -1),
+        (-1.6f, -0.7f, 0f, 1.9f, 2), (0.4f, 1.8f, 0.7f, 1.7f, 2), (-0.6f, 0.6f, 0.7f, 1.7f, -2),
+    ];
+
+    /// <summary>
+    /// A house kind's windows (not its doors) and the half width and depth of its walls, for the lights behind them at
+    /// night; null for a kind without windows that light up.
+    /// </summary>
+    internal static ((float X0, float X1, float Y0, float Y1, int Side)[] Openings, float HalfWidth, float HalfDepth)? Windows(string kind) => kind switch
+    {
+        "house-a" => ([.. HouseA.Openings.Where(o => o.Y0 > 0f)], HouseA.HalfWidth, HouseA.HalfDepth),
+        "house-b" => ([.. HippedOpenings.Where(o => o.Y0 > 0f)], HippedHalfWidth, HippedHalfDepth),
+        _ => null,
+    };
+
     private static MeshData HippedHouse(Vector4[] c, bool near)
     {
         var mesh = new MeshData();
         uint wall = MeshData.Pack(c[0]), roof = MeshData.Pack(c[1]), opening = MeshData.Pack(c[2]);
-        const float w = 2.7f, h = 2.35f, d = 3.4f, ex = 2.95f, ez = 3.65f, eave = 2.28f, ridge = 3.5f, ridgeHalf = 1.4f;
+        const float w = HippedHalfWidth, h = 2.35f, d = HippedHalfDepth, ex = 2.95f, ez = 3.65f, eave = 2.28f, ridge = 3.5f, ridgeHalf = 1.4f;
         Walls(mesh, w, h, d, wall);
         foreach (float side in new[] { 1f, -1f })
         {
@@ -205,12 +225,7 @@ public static class ScatterMeshes
         }
         if (!near) return mesh;
         Face(mesh, [new(-ex, eave, -ez), new(ex, eave, -ez), new(ex, eave, ez), new(-ex, eave, ez)], -Vector3.UnitY, MeshData.Pack(Darker(c[1], 0.7f)));
-        Openings(mesh,
-        [
-            (-2.8f, -1.7f, 0.7f, 1.7f, 1), (-0.55f, 0.55f, 0.7f, 1.7f, 1), (1.7f, 2.8f, 0.7f, 1.7f, 1),
-            (-2.8f, -1.7f, 0.7f, 1.7f, -1), (-0.55f, 0.55f, 0.7f, 1.7f, -1), (1.7f, 2.8f, 0.7f, 1.7f, -1),
-            (-1.6f, -0.7f, 0f, 1.9f, 2), (0.4f, 1.8f, 0.7f, 1.7f, 2), (-0.6f, 0.6f, 0.7f, 1.7f, -2),
-        ], w, d, opening);
+        Openings(mesh, HippedOpenings, HippedHalfWidth, HippedHalfDepth, opening);
         return mesh;
     }
 
@@ -224,9 +239,8 @@ public static class ScatterMeshes
     }
 
     // Windows and doors a little in front of the walls: side ±1 is the wall at x = ±w (spans along z), ±2 the wall at z = ±d.
-    private static void Openings(MeshData mesh, (float X0, float X1, float Y0, float Y1, int Side)[] openings, float w, float d, uint color)
+    internal static void Openings(MeshData mesh, (float X0, float X1, float Y0, float Y1, int Side)[] openings, float w, float d, uint color, float lift = 0.04f)
     {
-        const float lift = 0.04f;
         foreach (var (a0, a1, y0, y1, side) in openings)
         {
             if (Math.Abs(side) == 1)

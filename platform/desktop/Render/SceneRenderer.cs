@@ -46,12 +46,13 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly List<ShadowCaster> _casters = [];
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
-    private readonly List<(float Score, LampUniform Lamp, LampReach Reach)> _lamps = [];
+    private readonly List<(float Score, LampUniform Lamp, LampReach Reach, bool PerPixel)> _lamps = [];
     private Matrix4x4[] _groupMatrices = new Matrix4x4[64];
     private Matrix4x4[] _split = new Matrix4x4[64];
     private LitPrograms? _programs;
     private SkyProgram? _sky;
     private RainRenderer? _rainRenderer;
+    private SignRenderer? _signs;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -144,9 +145,10 @@ public sealed class SceneRenderer(IContentSource content)
         programs.Outdoors = true;
         DrawStatic(programs, ground: false);
         GlFlush.Now();
-        DrawBatches(seen, programs);
+        DrawBatches(seen, programs, night);
         GlFlush.Now();
         DrawStatic(programs, ground: true);
+        DrawSigns(view, night);
         programs.Outdoors = false;
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
@@ -172,7 +174,8 @@ public sealed class SceneRenderer(IContentSource content)
         _programs?.Unload();
         _sky?.Unload();
         _rainRenderer?.Unload();
-        (_programs, _sky, _rainRenderer) = (null, null, null);
+        _signs?.Unload();
+        (_programs, _sky, _rainRenderer, _signs) = (null, null, null, null);
     }
 
     private void EnsurePrograms()
@@ -181,6 +184,7 @@ public sealed class SceneRenderer(IContentSource content)
         _programs = new LitPrograms();
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
+        _signs = new SignRenderer(Content);
     }
 
     private void ReleaseScene()
@@ -317,6 +321,7 @@ public sealed class SceneRenderer(IContentSource content)
         _rain.AddRange(game.Scenes.AllComponents<RainFall>());
         _glass.Clear();
         _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
+        _signs!.Prepare(game.Scenes.AllComponents<SignBoard>());
 
         var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
         var order = new List<ShapeKey>();
@@ -463,7 +468,7 @@ public sealed class SceneRenderer(IContentSource content)
         return strongest;
     }
 
-    // Lamps matter only at night: the nearest few per pixel, the next ones per vertex.
+    // Lamps matter only at night: the nearest few that may be per pixel, the others per vertex.
     private void CollectLamps(in ViewVolume view, int pixelCount)
     {
         _lamps.Clear();
@@ -479,12 +484,12 @@ public sealed class SceneRenderer(IContentSource content)
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
                 new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
-            _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI)));
+            _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI), l.PerPixel));
         }
         _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
         for (int i = 0; i < _lamps.Count; i++)
         {
-            if (i < pixelCount)
+            if (_frame.PixelLamps.Count < pixelCount && _lamps[i].PerPixel)
             {
                 _frame.PixelLamps.Add(_lamps[i].Lamp);
                 _frame.PixelReach.Add(_lamps[i].Reach);
@@ -550,12 +555,18 @@ public sealed class SceneRenderer(IContentSource content)
         }
     }
 
-    private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs)
+    private unsafe void DrawBatches(in ViewVolume full, LitPrograms programs, bool night)
     {
         var view = full.WithFar(MathF.Min(MathF.Min(full.Far, BatchReach), _frame.FogStart + BatchFogCut * (_frame.FogEnd - _frame.FogStart)));
         foreach (var b in _batches)
         {
+            if (b.Batch.NightOnly && !night) continue;
             var selection = b.Batch.Select(view);
+            if (b.Batch.NightOnly)
+            {
+                DrawGlowing(programs, b, selection.Near);
+                continue;
+            }
             DrawNear(programs, b, selection.Near, selection.NearBounds);
             if (b.Far is null) continue;
             var far = selection.Far;
@@ -572,6 +583,14 @@ public sealed class SceneRenderer(IContentSource content)
                 Count(1, mesh.Triangles);
             }
         }
+    }
+
+    // What glows by itself (the houses' lit windows) in one instanced call, no lamp needed.
+    private unsafe void DrawGlowing(LitPrograms programs, BatchGpu b, ReadOnlyMemory<Matrix4x4> near)
+    {
+        if (near.Length == 0) return;
+        fixed (Matrix4x4* p = near.Span) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Glowing, instanced: true, 0).Material, p, near.Length);
+        Count(1, b.Near.Triangles * near.Length);
     }
 
     // Near copies in one instanced call; at night split in two, so that copies no per-pixel lamp reaches skip them.
@@ -603,6 +622,13 @@ public sealed class SceneRenderer(IContentSource content)
             if (unlit < near.Length) Raylib.DrawMeshInstanced(b.Near.Mesh, programs.Use(Surface.Plain, instanced: true, 0).Material, p + unlit, near.Length - unlit);
         }
         Count((lit > 0 ? 1 : 0) + (unlit < near.Length ? 1 : 0), b.Near.Triangles * near.Length);
+    }
+
+    // The lettered faces of the boards, in the opaque pass with the frame's sun and sky.
+    private void DrawSigns(in ViewVolume view, bool night)
+    {
+        var (calls, triangles) = _signs!.Draw(view, _sunDirection, _frame.SunColor, _frame.Ambient, night);
+        Count(calls, triangles);
     }
 
     private void DrawShadows(in ViewVolume view, LitPrograms programs)

@@ -105,6 +105,12 @@ public sealed class LampLight : Component
 
     /// <summary>Full cone angle of a spot light, degrees.</summary>
     public float SpotAngle = 40f;
+
+    /// <summary>
+    /// Whether the renderer may light with it per pixel when it is among the nearest lamps. Off, it is only ever lit
+    /// per vertex: a platform's lamp, which must neither take the headlight's place nor double the pixel work.
+    /// </summary>
+    public bool PerPixel = true;
 }
 
 /// <summary>Shadow quality the engine draws with.</summary>
