@@ -28,12 +28,12 @@ public class RenderSurfaceTextureTests
         }
         Assert.True(seam < inside * 1.6f + 1f, $"seam {seam} against {inside} inside");
 
-        // A texel of one half leaves a colour as it is: on average each texture keeps within a fifth of that.
+        // A texel of one half leaves a colour as it is: over a repeat each texture keeps the colour's brightness.
         var mean = Vector4.Zero;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++) mean += a.At(x, y);
         mean /= n * n;
-        Assert.InRange((mean.X + mean.Y + mean.Z) / 3f, 0.4f, 0.6f);
+        Assert.InRange((mean.X + mean.Y + mean.Z) / 3f, 0.495f, 0.505f);
         Assert.Equal(1f, mean.W, 3);
     }
 
@@ -62,11 +62,12 @@ public class RenderSurfaceTextureTests
             int x = (int)((k + 0.5f) / SurfaceTextures.BallastSleepers * n);
             var onSleeper = pixels.At(x, 2);
             var between = pixels.At((int)((k + 1f) / SurfaceTextures.BallastSleepers * n) % n, 2);
-            Assert.True(onSleeper.X > onSleeper.Z + 0.04f, $"sleeper {k} is not wood-coloured: {onSleeper}");
-            Assert.True(MathF.Abs(between.X - between.Z) < 0.04f, $"between sleepers {k} and {k + 1} is not stone: {between}");
+            // Wood is clearly warmer than blue; stones lean only a little either way.
+            Assert.True(onSleeper.X > onSleeper.Z + 0.09f, $"sleeper {k} is not wood-coloured: {onSleeper}");
+            Assert.True(MathF.Abs(between.X - between.Z) < 0.075f, $"between sleepers {k} and {k + 1} is not stone: {between}");
             // Off the bed's middle (beyond the sleeper's ends) there are stones only.
             var shoulder = pixels.At(x, n / 2);
-            Assert.True(MathF.Abs(shoulder.X - shoulder.Z) < 0.04f, $"the shoulder beside sleeper {k} is not stone: {shoulder}");
+            Assert.True(MathF.Abs(shoulder.X - shoulder.Z) < 0.075f, $"the shoulder beside sleeper {k} is not stone: {shoulder}");
         }
     }
 
@@ -97,7 +98,8 @@ public class RenderSurfaceTextureTests
         { "", "", false, 0, LitKind.Plain },
         { "", "grass", false, 0, LitKind.Textured },
         { "stripes", "grass", false, 0, LitKind.Patterned },
-        { "", "grass", true, 0, LitKind.Night },
+        { "", "grass", true, 0, LitKind.NightTextured },
+        { "", "grass", true, 1, LitKind.Night },
         { "", "", true, 0, LitKind.NightPlain },
         { "", "", true, 1, LitKind.Night },
     };
@@ -182,4 +184,30 @@ public class RenderContactShadowTests
         Assert.Equal(0, ContactShadows.ForScatter(poles, Matrix4x4.Identity).TriangleCount);
         Assert.True(ContactShadows.Grounds("conifer"));
     }
+}
+
+public class ShippedSurfaceTextureTests
+{
+    public static TheoryData<string> Names() => [.. SurfaceTextures.Names];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_shipped_picture_holds_exactly_what_the_generator_makes(string name)
+    {
+        // The game reads these files; tools/texture/make-textures.sh writes them again after a texture changes.
+        string file = Path.Combine(RepoPaths.Content, SurfaceTexturePath(name));
+        Assert.True(File.Exists(file), $"{file} is missing: run tools/texture/make-textures.sh");
+        var shipped = PngImage.Load(file);
+        var made = SurfaceTextures.Make(name)!;
+
+        Assert.Equal((made.Size, made.Size), (shipped.Width, shipped.Height));
+        for (int y = 0; y < made.Size; y++)
+            for (int x = 0; x < made.Size; x++)
+            {
+                int i = (y * made.Size + x) * 4;
+                Assert.Equal((made.Rgba[i], made.Rgba[i + 1], made.Rgba[i + 2]), shipped.At(x, y));
+            }
+    }
+
+    private static string SurfaceTexturePath(string name) => SurfaceTextureSet.PathOf(name);
 }

@@ -193,7 +193,7 @@ public sealed class LitProgram
     /// </summary>
     public void SetVertexLamps(FrameLighting f, int mask)
     {
-        if (Kind is not (LitKind.Night or LitKind.NightPlain) || mask == _vertexMask) return;
+        if (Kind is not (LitKind.Night or LitKind.NightPlain or LitKind.NightTextured) || mask == _vertexMask) return;
         _vertexMask = mask;
         _chosen.Clear();
         for (int i = 0; i < f.VertexLamps.Count; i++)
@@ -272,15 +272,16 @@ public sealed class LitPrograms
     private FrameLighting _frame = new();
     private bool _lamps;
 
-    /// <summary>The detail textures surfaces ask for, made the first time one is asked for and kept.</summary>
-    public SurfaceTextureSet Textures { get; } = new();
+    /// <summary>The detail textures surfaces ask for, read the first time one is asked for and kept.</summary>
+    public SurfaceTextureSet Textures { get; }
 
     /// <summary>Whether the draws that follow stand out in the weather (the line, the scenery) and so look wet in rain.</summary>
     public bool Outdoors { get; set; }
 
-    /// <summary>Compiles every variant.</summary>
-    public LitPrograms()
+    /// <summary>Compiles every variant; detail textures come from the content when it has them.</summary>
+    public LitPrograms(IContentSource? content = null)
     {
+        Textures = new SurfaceTextureSet(content);
         _programs = [.. Enum.GetValues<LitKind>().SelectMany(k => new[] { new LitProgram(k, false), new LitProgram(k, true) })];
         _ready = new bool[_programs.Length];
     }
@@ -324,11 +325,12 @@ public sealed class LitPrograms
 
     /// <summary>
     /// The variant a surface is drawn with: by day per vertex, with the pattern or detail texture stage where it has
-    /// one; at night the full program wherever a per-pixel lamp reaches or a pattern or texture is to be drawn.
+    /// one; at night the full program wherever a per-pixel lamp reaches or a pattern is to be drawn, elsewhere lamps
+    /// per vertex, with the detail texture where there is one.
     /// </summary>
     public static LitKind KindFor(Surface surface, bool lamps, int pixelLamps) =>
         !lamps ? (surface.Pattern != 0 ? LitKind.Patterned : surface.Textured ? LitKind.Textured : LitKind.Plain)
-            : surface.Pattern != 0 || surface.Textured || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
+            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : surface.Textured ? LitKind.NightTextured : LitKind.NightPlain;
 
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
     public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);

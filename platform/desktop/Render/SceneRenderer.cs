@@ -52,6 +52,7 @@ public sealed class SceneRenderer(IContentSource content)
     private LitPrograms? _programs;
     private SkyProgram? _sky;
     private RainRenderer? _rainRenderer;
+    private EdgeSmoothing? _edges;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -120,6 +121,8 @@ public sealed class SceneRenderer(IContentSource content)
 
         var (position, forward, up) = Cameras.Pose(cam);
         float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
+        bool smooth = render.Antialias;
+        if (smooth) (_edges ??= new EdgeSmoothing()).Begin((int)width, (int)height);
         float far = MathF.Max(cam.FarClip, cam.NearClip + 1f);
         var view = new ViewVolume(position, forward, up, cam.FieldOfView, width / height, cam.NearClip, far);
         var (skyTop, skyHorizon) = Light(game, view, night);
@@ -164,6 +167,7 @@ public sealed class SceneRenderer(IContentSource content)
         // The rest too, so that the pixels are being filled while the UI is worked out.
         GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
+        if (smooth) _edges!.End();
         Stats = new RenderStats(_drawCalls, _triangles);
     }
 
@@ -174,13 +178,14 @@ public sealed class SceneRenderer(IContentSource content)
         _programs?.Unload();
         _sky?.Unload();
         _rainRenderer?.Unload();
-        (_programs, _sky, _rainRenderer) = (null, null, null);
+        _edges?.Unload();
+        (_programs, _sky, _rainRenderer, _edges) = (null, null, null, null);
     }
 
     private void EnsurePrograms()
     {
         if (_programs is not null) return;
-        _programs = new LitPrograms();
+        _programs = new LitPrograms(Content);
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
     }
@@ -614,7 +619,8 @@ public sealed class SceneRenderer(IContentSource content)
     // object where it stands, blended over the ground without writing depth.
     private void DrawContact(in ViewVolume view, LitPrograms programs)
     {
-        var material = programs.Use(Surface.Plain, instanced: false).Material;
+        // Black stays black under any lamp: no lamps at all, so the patches never take the program lit per pixel.
+        var material = programs.Use(Surface.Plain, instanced: false, pixelLamps: 0, vertexLamps: 0).Material;
         Rlgl.DisableDepthMask();
         foreach (var (_, c) in _visible)
         {

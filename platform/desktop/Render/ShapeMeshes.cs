@@ -27,7 +27,7 @@ public static class ShapeMeshes
         {
             case ShapeKind.Box: AddBox(mesh, size, texturedTops); break;
             case ShapeKind.Cylinder: AddCylinder(mesh, size, Segments(size)); break;
-            case ShapeKind.Sphere: AddSphere(mesh, size, Segments(size)); break;
+            case ShapeKind.Sphere: AddSphere(mesh, size, Segments(size, FewestSphereSides)); break;
             case ShapeKind.Plane: AddPlane(mesh, size, planeTile); break;
             case ShapeKind.Cone: AddCone(mesh, size, Segments(size)); break;
             case ShapeKind.Roof: AddRoof(mesh, size); break;
@@ -108,14 +108,18 @@ public static class ShapeMeshes
     }
 
     /// <summary>
-    /// Sides round a shape: about one per 0.25 of its girth, at least 16, so that lamps, head marks, gauges and
-    /// wheels look round from the cab and beside the train (smooth normals do the rest), and at most 32.
+    /// Sides round a shape: about one per 0.25 of its girth, at least <paramref name="fewest"/> (16 by default, so
+    /// that lamps, head marks, gauges and wheels look round from the cab and beside the train; smooth normals do the
+    /// rest), and at most 32.
     /// </summary>
-    public static int Segments(Vector3 size)
+    public static int Segments(Vector3 size, int fewest = 16)
     {
         float across = MathF.Max(size.X, size.Z);
-        return Math.Clamp((int)MathF.Ceiling(MathF.PI * across / 0.25f), 16, 32);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * across / 0.25f), fewest, 32);
     }
+
+    // Small spheres are mostly the figures' heads, many and seen from afar; their rings cost twice a cylinder's sides.
+    private const int FewestSphereSides = 10;
 
     private static void AddBox(MeshData mesh, Vector3 size, bool texturedTops)
     {

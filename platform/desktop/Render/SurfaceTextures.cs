@@ -14,9 +14,9 @@ public sealed record TexturePixels(string Name, int Size, byte[] Rgba)
 }
 
 /// <summary>
-/// The detail textures the renderer lays over surfaces, made here from seeded noise rather than shipped as pictures:
-/// the same pixels on every machine and every run, and quicker to make than to read from files (docs/performance.md).
-/// Every texture tiles seamlessly. A texel is a multiplier of the surface's colour halved (128 leaves it as it is), so
+/// The detail textures the renderer lays over surfaces, made here from seeded noise: the same pixels on every machine
+/// and every run. <c>tools/texture/make-textures.sh</c> writes them into <c>content/textures/</c>, which the game
+/// reads, as that is quicker than making them at load (docs/performance.md). Every texture tiles seamlessly. A texel is a multiplier of the surface's colour halved (128 leaves it as it is), so
 /// the materials keep their colours and their large-scale noise, and the texture adds what lies within a repeat.
 /// </summary>
 public static class SurfaceTextures
@@ -45,19 +45,23 @@ public static class SurfaceTextures
     public static TexturePixels? Make(string name)
     {
         if (!Makers.TryGetValue(name, out var maker)) return null;
-        var rgba = new byte[Size * Size * 4];
+        var texels = new Vector3[Size * Size];
         Parallel.For(0, Size, y =>
         {
-            for (int x = 0; x < Size; x++)
-            {
-                var m = maker(x, y);
-                int i = (y * Size + x) * 4;
-                rgba[i] = Byte(m.X * 0.5f);
-                rgba[i + 1] = Byte(m.Y * 0.5f);
-                rgba[i + 2] = Byte(m.Z * 0.5f);
-                rgba[i + 3] = 255;
-            }
+            for (int x = 0; x < Size; x++) texels[y * Size + x] = maker(x, y);
         });
+        // Scaled so that the brightness over a repeat is exactly the colour's: far off, where the mipmaps average a
+        // repeat, a surface looks as its material says and neighbouring materials keep their contrast.
+        var sum = Vector3.Zero;
+        foreach (var t in texels) sum += t;
+        float mean = (sum.X + sum.Y + sum.Z) / (3f * texels.Length);
+        float scale = mean > 1e-4f ? 0.5f / mean : 0.5f;
+        var rgba = new byte[Size * Size * 4];
+        for (int i = 0; i < texels.Length; i++)
+        {
+            var m = texels[i] * scale;
+            (rgba[4 * i], rgba[4 * i + 1], rgba[4 * i + 2], rgba[4 * i + 3]) = (Byte(m.X), Byte(m.Y), Byte(m.Z), 255);
+        }
         return new TexturePixels(name, Size, rgba);
     }
 
