@@ -98,7 +98,7 @@ public class RenderSurfaceTextureTests
         { "", "", false, 0, LitKind.Plain },
         { "", "grass", false, 0, LitKind.Textured },
         { "stripes", "grass", false, 0, LitKind.Patterned },
-        { "", "grass", true, 0, LitKind.NightTextured },
+        { "", "grass", true, 0, LitKind.NightPlain },
         { "", "grass", true, 1, LitKind.Night },
         { "", "", true, 0, LitKind.NightPlain },
         { "", "", true, 1, LitKind.Night },
@@ -151,6 +151,17 @@ public class RenderContactShadowTests
             if (rim) Assert.True(MathF.Abs(MathF.Abs(p.X) - 1.5f) < 1e-4f && MathF.Abs(MathF.Abs(p.Z) - 2.5f) < 1e-4f);
         }
     }
+
+    [Theory]
+    // footprint corners (x, z) → whether it is one thing on the ground
+    [InlineData(-0.7f, -5f, 0.7f, 5f, true)]       // a railcar
+    [InlineData(-0.3f, -0.3f, 0.3f, 0.3f, true)]   // a figure
+    [InlineData(-0.7f, -38f, 0.7f, 38f, true)]     // a train of coupled cars
+    [InlineData(-400f, -900f, 300f, 20f, false)]   // crossings' arms along the line under one root
+    [InlineData(-2f, -50f, 2f, 50f, false)]        // longer than any train
+    [InlineData(-10f, -10f, 10f, 10f, false)]      // wide both ways: a group, not a thing
+    public void Only_a_footprint_of_one_thing_gets_a_contact_patch(float x0, float z0, float x1, float z1, bool stands) =>
+        Assert.Equal(stands, ContactShadows.Stands(new Vector2(x0, z0), new Vector2(x1, z1)));
 
     [Fact]
     public void Houses_and_trees_get_a_patch_each_where_they_stand_turned_with_them_and_poles_none()

@@ -34,6 +34,23 @@ public static class ContactShadows
         ["rock"] = (0.8f, 0.8f, 0.6f),
     };
 
+    /// <summary>Longest footprint side of one moving object: a train of three or four cars.</summary>
+    public const float LongestFootprint = 80f;
+
+    /// <summary>Widest footprint of one moving object, across (its shorter side): a road vehicle turned, a figure's arms.</summary>
+    public const float WidestFootprint = 12f;
+
+    /// <summary>
+    /// Whether a moving object's footprint (x and z from <paramref name="min"/> to <paramref name="max"/> in its own
+    /// frame) is one thing standing on the ground; a footprint wider or longer is a group of parts spread out
+    /// (crossings along the line) and would darken everything between them.
+    /// </summary>
+    public static bool Stands(Vector2 min, Vector2 max)
+    {
+        var size = max - min;
+        return size.X >= 0f && size.Y >= 0f && MathF.Max(size.X, size.Y) <= LongestFootprint && MathF.Min(size.X, size.Y) <= WidestFootprint;
+    }
+
     /// <summary>Whether items of a scatter kind get patches.</summary>
     public static bool Grounds(string kind) => Footprints.ContainsKey(kind);
 

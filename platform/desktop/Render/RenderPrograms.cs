@@ -193,7 +193,7 @@ public sealed class LitProgram
     /// </summary>
     public void SetVertexLamps(FrameLighting f, int mask)
     {
-        if (Kind is not (LitKind.Night or LitKind.NightPlain or LitKind.NightTextured) || mask == _vertexMask) return;
+        if (Kind is not (LitKind.Night or LitKind.NightPlain) || mask == _vertexMask) return;
         _vertexMask = mask;
         _chosen.Clear();
         for (int i = 0; i < f.VertexLamps.Count; i++)
@@ -325,12 +325,14 @@ public sealed class LitPrograms
 
     /// <summary>
     /// The variant a surface is drawn with: by day per vertex, with the pattern or detail texture stage where it has
-    /// one; at night the full program wherever a per-pixel lamp reaches or a pattern is to be drawn, elsewhere lamps
-    /// per vertex, with the detail texture where there is one.
+    /// one; at night the full program (detail texture too) wherever a per-pixel lamp reaches or a pattern is to be
+    /// drawn, elsewhere everything per vertex. By moonlight alone a detail texture moves a pixel by a step or two, and
+    /// reading it costs the night, the tightest of the frame budget, about a fifth; each texture keeps its surface's
+    /// mean brightness, so the edge of a lamp's reach shows no seam.
     /// </summary>
     public static LitKind KindFor(Surface surface, bool lamps, int pixelLamps) =>
         !lamps ? (surface.Pattern != 0 ? LitKind.Patterned : surface.Textured ? LitKind.Textured : LitKind.Plain)
-            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : surface.Textured ? LitKind.NightTextured : LitKind.NightPlain;
+            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
 
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
     public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);

@@ -406,9 +406,11 @@ public sealed class SceneRenderer(IContentSource content)
             // Just above where it stands: the sun's blob soft and wide, the contact patch tight under it.
             var (low, high, y) = (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), MathF.Min(0f, min.Y) + 0.03f);
             var mesh = ContactShadows.Patch(low, high, y, 0.6f, 0.42f);
-            var contact = ContactShadows.Patch(low, high, y + 0.005f, 0.3f);
+            // A root that holds a whole group of moving parts spread along the line (the barrier arms of every
+            // crossing) is no object standing on the ground: it gets no contact patch.
+            var contact = ContactShadows.Stands(low, high) ? ContactShadows.Patch(low, high, y + 0.005f, 0.3f) : new MeshData();
             var (center, radius) = mesh.Bounds();
-            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), GpuMesh.Upload(contact), (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
+            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), contact.TriangleCount > 0 ? GpuMesh.Upload(contact) : null, (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
         }
     }
 
@@ -630,7 +632,7 @@ public sealed class SceneRenderer(IContentSource content)
         }
         foreach (var c in _casters)
         {
-            if (!c.Root.ActiveInHierarchy || c.Root.IsDestroyed) continue;
+            if (c.Contact is null || !c.Root.ActiveInHierarchy || c.Root.IsDestroyed) continue;
             var t = c.Root.Transform;
             var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             if (!view.Sees(Vector3.Transform(c.Center, world), c.Radius)) continue;
@@ -732,12 +734,12 @@ public sealed class SceneRenderer(IContentSource content)
 
     // A moving object's blobs: the sun's and the contact patch, in the object's frame, how high its middle is, and a
     // sphere round the sun's blob (which holds the patch).
-    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, GpuMesh Contact, float Height, Vector3 Center, float Radius)
+    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, GpuMesh? Contact, float Height, Vector3 Center, float Radius)
     {
         public void Unload()
         {
             Gpu.Unload();
-            Contact.Unload();
+            Contact?.Unload();
         }
     }
 }

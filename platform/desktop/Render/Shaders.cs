@@ -17,9 +17,6 @@ public enum LitKind
 
     /// <summary>Day, a detail texture: light and fog per vertex, the pixels multiply the texture in and add the rest.</summary>
     Textured,
-
-    /// <summary>Night, a detail texture out of reach of every per-pixel lamp: as <see cref="Textured"/> with lamps per vertex.</summary>
-    NightTextured,
 }
 
 /// <summary>
@@ -291,7 +288,7 @@ public static class Shaders
     private static string Header(LitKind kind, bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") +
         (kind is LitKind.Patterned or LitKind.Night ? "#define FULL\n" : "") +
-        (kind is LitKind.Patterned or LitKind.Night or LitKind.Textured or LitKind.NightTextured ? "#define TEXTURED\n" : "") +
-        (kind is LitKind.Night or LitKind.NightPlain or LitKind.NightTextured ? "#define VERTEX_LAMPS\n" : "") +
+        (kind is LitKind.Patterned or LitKind.Night or LitKind.Textured ? "#define TEXTURED\n" : "") +
+        (kind is LitKind.Night or LitKind.NightPlain ? "#define VERTEX_LAMPS\n" : "") +
         (kind == LitKind.Night ? "#define PIXEL_LAMPS\n" : "");
 }
