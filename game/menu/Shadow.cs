@@ -51,10 +51,10 @@ public sealed class Shadow : Component
         else if (vive == 1) On?.SetActive(false);
         switch (Game.Store.GetInt(K.Qual))
         {
-            case QualMedium: Apply(Medium, ShadowQuality.Off, 2); break;
-            case QualHigh: Apply(High, ShadowQuality.HardAndSoft, 4); break;
-            case QualVeryLow: Apply(VeryLow, ShadowQuality.Off, 0); break;
-            case QualLow: Apply(Low, ShadowQuality.Off, 2); break;
+            case QualMedium: Apply(Medium, ShadowQuality.Off, 2, smooth: false); break;
+            case QualHigh: Apply(High, ShadowQuality.HardAndSoft, 4, smooth: true); break;
+            case QualVeryLow: Apply(VeryLow, ShadowQuality.Off, 0, smooth: false); break;
+            case QualLow: Apply(Low, ShadowQuality.Off, 2, smooth: false); break;
         }
     }
 
@@ -64,17 +64,17 @@ public sealed class Shadow : Component
     /// <summary>Closes the settings panel.</summary>
     public void tappedBack() => Setting?.SetActive(false);
 
-    /// <summary>High quality: hard and soft shadows, 4 per-pixel lights.</summary>
-    public void tappedHigh() => Choose(High, ShadowQuality.HardAndSoft, 4, QualHigh);
+    /// <summary>High quality: hard and soft shadows, 4 per-pixel lights, the 3D view's edges smoothed.</summary>
+    public void tappedHigh() => Choose(High, ShadowQuality.HardAndSoft, 4, QualHigh, smooth: true);
 
     /// <summary>Medium quality: no shadows, 2 per-pixel lights.</summary>
-    public void tappedMedium() => Choose(Medium, ShadowQuality.Off, 2, QualMedium);
+    public void tappedMedium() => Choose(Medium, ShadowQuality.Off, 2, QualMedium, smooth: false);
 
     /// <summary>Low quality: no shadows, 2 per-pixel lights, shorter view.</summary>
-    public void Lowmode() => Choose(Low, ShadowQuality.Off, 2, QualLow);
+    public void Lowmode() => Choose(Low, ShadowQuality.Off, 2, QualLow, smooth: false);
 
     /// <summary>Very low quality: no shadows, no per-pixel lights, no landscape.</summary>
-    public void tappedVeryLow() => Choose(VeryLow, ShadowQuality.Off, 0, QualVeryLow);
+    public void tappedVeryLow() => Choose(VeryLow, ShadowQuality.Off, 0, QualVeryLow, smooth: false);
 
     /// <summary>Switches vibration off.</summary>
     public void tappedOn()
@@ -108,20 +108,23 @@ public sealed class Shadow : Component
     /// <summary>Closes the ATS explanation.</summary>
     public void TappedATSButtun() => ATSsetumeimovie?.SetActive(false);
 
-    private void Choose(GameObject? indicator, ShadowQuality shadows, int pixelLights, int qual)
+    // Smooth: the 3D view's edges smoothed after it is drawn, which only the high quality can afford.
+    private void Choose(GameObject? indicator, ShadowQuality shadows, int pixelLights, int qual, bool smooth)
     {
         Game.Render.Shadows = shadows;
         Game.Render.PixelLightCount = pixelLights;
+        Game.Render.Antialias = smooth;
         ShowOnly(indicator);
         Game.Store.SetAndSave(K.Qual, qual);
     }
 
     // Indicators first, then the engine, as the set-up restores them.
-    private void Apply(GameObject? indicator, ShadowQuality shadows, int pixelLights)
+    private void Apply(GameObject? indicator, ShadowQuality shadows, int pixelLights, bool smooth)
     {
         ShowOnly(indicator);
         Game.Render.Shadows = shadows;
         Game.Render.PixelLightCount = pixelLights;
+        Game.Render.Antialias = smooth;
     }
 
     private void ShowOnly(GameObject? indicator)

@@ -47,12 +47,12 @@ public class RenderShapeTests
 {
     public static TheoryData<ShapeKind, float, float, float, int, int> Counts() => new()
     {
-        // kind, size, vertices, triangles: six faces of a box; a 3 x 2 tiled plane; a 6-sided cylinder with
-        // fan caps; a 6-sided cone; a roof of two slopes, two gables and an underside.
+        // kind, size, vertices, triangles: six faces of a box; a 3 x 2 tiled plane; a thin cylinder with the
+        // fewest sides (16) and fan caps; a thin 16-sided cone; a roof of two slopes, two gables and an underside.
         { ShapeKind.Box, 2f, 1f, 3f, 24, 12 },
         { ShapeKind.Plane, 30f, 1f, 20f, 12, 12 },
-        { ShapeKind.Cylinder, 0.25f, 5f, 0.25f, 2 * 7 + 2 * 6, 2 * 6 + 2 * 4 },
-        { ShapeKind.Cone, 0.25f, 1f, 0.25f, 3 * 6 + 6, 6 + 4 },
+        { ShapeKind.Cylinder, 0.25f, 5f, 0.25f, 2 * 17 + 2 * 16, 2 * 16 + 2 * 14 },
+        { ShapeKind.Cone, 0.25f, 1f, 0.25f, 3 * 16 + 16, 16 + 14 },
         { ShapeKind.Roof, 2.8f, 0.45f, 20f, 18, 8 },
     };
 

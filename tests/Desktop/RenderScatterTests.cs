@@ -83,7 +83,7 @@ public class RenderScatterTests
         { "greenhouse", 10, 24, 0, 0 },
         { "rock", 6, 12, 0, 0 },
         { "boat", 14, 30, 0, 0 },
-        { "pole", 10, 20, 0, 0 },
+        { "pole", 20, 28, 0, 0 },
     };
 
     [Theory]

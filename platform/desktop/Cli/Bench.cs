@@ -17,7 +17,7 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public static string Usage => Options.Table.Help("""
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--screenshot FILE] [--script FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--screenshot FILE] [--script FILE]
           --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
                                 frames alternate in blocks of 60
           --script FILE         run a test script on the loaded scene first (e.g. move the train, switch cameras)
@@ -102,6 +102,8 @@ public static class Bench
         figures.Add(("trees", options.Trees.ToString(CultureInfo.InvariantCulture)));
         figures.Add(("shadows", options.Shadows ? "on" : "off"));
         figures.Add(("night", options.Night ? "on" : "off"));
+        figures.Add(("msaa", options.Msaa ? "4x" : "off"));
+        figures.Add(("antialias", options.Antialias ? "on" : "off"));
         figures.Add(("headless steps per second", F(stepsPerSecond, 0)));
         figures.Add(("scene load ms", F(window.LoadMs, 1)));
         figures.Add(("mesh build ms", F(window.MeshMs, 1)));
@@ -130,6 +132,7 @@ public static class Bench
     {
         foreach (var mover in game.Scenes.AllComponents<RailMover>()) mover.Go();
         if (options.Night) game.Render.Night = true;
+        if (options.Antialias) game.Render.Antialias = true;
         if (options.Shadows) game.Render.Shadows = ShadowQuality.HardAndSoft;
         if (options.Camera is not null)
         {
@@ -158,6 +161,7 @@ public static class Bench
     private static WindowFigures RunWindow(CommandLine cl, Options options, FileContentSource content)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
         var renderer = new SceneRenderer(content);
@@ -345,6 +349,10 @@ public static class Bench
 
         public bool Night { get; private set; }
 
+        public bool Msaa { get; private set; }
+
+        public bool Antialias { get; private set; }
+
         public string? Screenshot { get; private set; }
 
         public static readonly OptionTable<Options> Table = new(
@@ -355,6 +363,8 @@ public static class Bench
                 o.Trees = int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"--trees needs a whole number, not '{v}'")),
             new("--shadows", null, "draw with shadows on", (o, _) => o.Shadows = true),
             new("--night", null, "draw with night lighting", (o, _) => o.Night = true),
+            new("--msaa", null, "ask the window for 4x multisampling, to weigh its cost", (o, _) => o.Msaa = true),
+            new("--antialias", null, "smooth the 3D view's edges by a pass after it, as the high quality does", (o, _) => o.Antialias = true),
             new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v));
 
         // Takes the bench's own options out; the rest are the common ones.

@@ -6,10 +6,11 @@ using Hizawa.Engine;
 namespace Hizawa.Desktop;
 
 /// <summary>
-/// How merged geometry is grouped and culled: the cell size, how far it is drawn, whether only at night, and whether
-/// it is ground (drawn after upright things, which hide much of it, so its hidden pixels are never shaded).
+/// How merged geometry is grouped and culled: the cell size, how far it is drawn, whether only at night, whether
+/// it is ground (drawn after upright things, which hide much of it, so its hidden pixels are never shaded), and
+/// whether it is blended over what is drawn before it (the patches of contact shadow).
 /// </summary>
-public readonly record struct ChunkLayer(float CellSize, float MaxDistance, bool NightOnly, bool Ground = false)
+public readonly record struct ChunkLayer(float CellSize, float MaxDistance, bool NightOnly, bool Ground = false, bool Blended = false)
 {
     /// <summary>Scenery: 200 m cells, drawn out to the far clip, day and night.</summary>
     public static ChunkLayer Scenery { get; } = new(200f, float.PositiveInfinity, false);

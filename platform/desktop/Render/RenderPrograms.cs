@@ -5,8 +5,8 @@ using Material = Hizawa.Engine.Material;
 
 namespace Hizawa.Desktop;
 
-/// <summary>How a surface is shaded, from its material: second colour, pattern, emission, lit or not.</summary>
-public readonly record struct Surface(Vector4 Color2, int Pattern, float PatternScale, Vector3 Emission, bool Unlit)
+/// <summary>How a surface is shaded, from its material: second colour, pattern, emission, lit or not, detail texture.</summary>
+public readonly record struct Surface(Vector4 Color2, int Pattern, float PatternScale, Vector3 Emission, bool Unlit, SurfaceDetail Detail = default)
 {
     /// <summary>Vertex colours lit as they are: no pattern, no emission.</summary>
     public static Surface Plain { get; } = new(Vector4.One, 0, 1f, Vector3.Zero, false);
@@ -14,9 +14,38 @@ public readonly record struct Surface(Vector4 Color2, int Pattern, float Pattern
     /// <summary>Vertex colours as they are, whatever the light: what glows by itself.</summary>
     public static Surface Glowing { get; } = new(Vector4.One, 0, 1f, Vector3.Zero, true);
 
+    /// <summary>Whether a detail texture is laid over it.</summary>
+    public bool Textured => Detail.Texture is { Length: > 0 };
+
     /// <summary>The shading of a material; "noise" is baked into vertex colours, so it needs nothing here.</summary>
     public static Surface Of(Material m) => new(m.Color2, m.Pattern switch { "stripes" => 1, "windows" => 2, _ => 0 },
-        MathF.Max(m.PatternScale, 1e-3f), m.Emission, m.Unlit);
+        MathF.Max(m.PatternScale, 1e-3f), m.Emission, m.Unlit, SurfaceDetail.Of(m));
+}
+
+/// <summary>A surface's detail texture: which, how many length units a repeat covers, and its drift in repeats a second.</summary>
+public readonly record struct SurfaceDetail(string? Texture, Vector2 Scale, Vector2 Flow)
+{
+    /// <summary>The detail of a material: none unless its texture is one the renderer makes.</summary>
+    public static SurfaceDetail Of(Material m) => SurfaceTextures.Knows(m.Texture)
+        ? new(m.Texture, Vector2.Max(m.TextureScale, new Vector2(1e-3f)), m.TextureFlow)
+        : default;
+
+    /// <summary>
+    /// The two layers' uniforms at a time: repeats per length unit in xy, offset in zw. The second layer, used only
+    /// where the texture drifts, is a little finer and drifts the other way, so the two never slide as one.
+    /// </summary>
+    public (Vector4 A, Vector4 B, int Layers) Layers(double time)
+    {
+        var repeats = Vector2.One / Scale;
+        var a = Drift(Flow, time);
+        if (Flow == Vector2.Zero) return (new Vector4(repeats, a.X, a.Y), new Vector4(repeats, 0f, 0f), 1);
+        var b = Drift(new Vector2(-Flow.Y, Flow.X) * 0.8f, time);
+        return (new Vector4(repeats, a.X, a.Y), new Vector4(repeats * 1.37f, b.X, b.Y), 2);
+    }
+
+    // Offsets kept within one repeat, so that they stay exact however long the scene runs.
+    private static Vector2 Drift(Vector2 flow, double time) =>
+        new((float)(flow.X * time % 1.0), (float)(flow.Y * time % 1.0));
 }
 
 /// <summary>A lamp as the shaders take it, already in Raylib's frame.</summary>
@@ -68,6 +97,9 @@ public sealed class FrameLighting
     /// <summary>The sky's colour that wet ground catches at grazing angles.</summary>
     public Vector3 Sheen;
 
+    /// <summary>Seconds since the scene started, for what drifts (the sea).</summary>
+    public double Time;
+
     /// <summary>Lamps lit per vertex.</summary>
     public List<LampUniform> VertexLamps { get; } = [];
 
@@ -86,6 +118,7 @@ public sealed class LitProgram
 {
     private readonly int _camPos, _sunDir, _sunColor, _ambient, _fog, _fogColor, _unlit, _vertexCount, _vPos, _vDir, _vColor;
     private readonly int _pixelCount, _pPos, _pDir, _pColor, _color2, _pattern, _patternScale, _emission, _wet, _sheen;
+    private readonly int _texA, _texB, _texLayers;
     private readonly Vector4[] _pos = new Vector4[Shaders.MaxVertexLights], _dir = new Vector4[Shaders.MaxVertexLights], _col = new Vector4[Shaders.MaxVertexLights];
     private readonly List<LampUniform> _chosen = [];
     private Surface? _surface;
@@ -114,6 +147,7 @@ public sealed class LitProgram
         (_pixelCount, _pPos, _pDir, _pColor) = (U("pixelLightCount"), U("pLightPos"), U("pLightDir"), U("pLightColor"));
         (_color2, _pattern, _patternScale, _emission) = (U("color2"), U("pattern"), U("patternScale"), U("emission"));
         (_wet, _sheen) = (U("wet"), U("sheen"));
+        (_texA, _texB, _texLayers) = (U("texA"), U("texB"), U("texLayers"));
     }
 
     /// <summary>Takes the model matrix per instance.</summary>
@@ -178,11 +212,12 @@ public sealed class LitProgram
         Raylib.SetShaderValue(Shader, _wet, wetness, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sets a surface's shading unless it is the one already set.</summary>
-    public void SetSurface(Surface s)
+    /// <summary>Sets a surface's shading unless it is the one already set; a detail texture comes from the set.</summary>
+    public void SetSurface(Surface s, SurfaceTextureSet? textures = null, double time = 0)
     {
         if (_surface == s) return;
         _surface = s;
+        SetDetail(s.Detail, textures, time);
         Raylib.SetShaderValue(Shader, _color2, s.Color2, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, _pattern, s.Pattern, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, _patternScale, s.PatternScale, ShaderUniformDataType.Float);
@@ -191,7 +226,32 @@ public sealed class LitProgram
     }
 
     /// <summary>Frees the program.</summary>
-    public void Unload() => Raylib.UnloadMaterial(Material);
+    public void Unload()
+    {
+        // The textures belong to their set: the material must not free them.
+        SetTexture(DefaultTexture);
+        Raylib.UnloadMaterial(Material);
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    // Binds a surface's detail texture and its layers; programs without the texture stage have no such uniforms.
+    private void SetDetail(SurfaceDetail detail, SurfaceTextureSet? textures, double time)
+    {
+        if (_texLayers < 0) return;
+        if (detail.Texture is not { Length: > 0 } name || textures?.Get(name) is not { } texture)
+        {
+            Raylib.SetShaderValue(Shader, _texLayers, 0, ShaderUniformDataType.Int);
+            return;
+        }
+        var (a, b, layers) = detail.Layers(time);
+        SetTexture(texture);
+        Raylib.SetShaderValue(Shader, _texA, a, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _texB, b, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _texLayers, layers, ShaderUniformDataType.Int);
+    }
+
+    private unsafe void SetTexture(Texture2D texture) => Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
 
     private void Set(int location, Vector3 v) => Raylib.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
 
@@ -215,12 +275,16 @@ public sealed class LitPrograms
     private FrameLighting _frame = new();
     private bool _lamps;
 
+    /// <summary>The detail textures surfaces ask for, read the first time one is asked for and kept.</summary>
+    public SurfaceTextureSet Textures { get; }
+
     /// <summary>Whether the draws that follow stand out in the weather (the line, the scenery) and so look wet in rain.</summary>
     public bool Outdoors { get; set; }
 
-    /// <summary>Compiles every variant.</summary>
-    public LitPrograms()
+    /// <summary>Compiles every variant; detail textures come from the content when it has them.</summary>
+    public LitPrograms(IContentSource? content = null)
     {
+        Textures = new SurfaceTextureSet(content);
         _programs = [.. Enum.GetValues<LitKind>().SelectMany(k => new[] { new LitProgram(k, false), new LitProgram(k, true) })];
         _ready = new bool[_programs.Length];
     }
@@ -247,8 +311,7 @@ public sealed class LitPrograms
     /// </summary>
     public LitProgram Use(Surface surface, bool instanced, int pixelLamps, int vertexLamps = -1)
     {
-        var kind = !_lamps ? (surface.Pattern != 0 ? LitKind.Patterned : LitKind.Plain)
-            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
+        var kind = KindFor(surface, _lamps, pixelLamps);
         int index = (int)kind * 2 + (instanced ? 1 : 0);
         var program = _programs[index];
         if (!_ready[index])
@@ -256,12 +319,23 @@ public sealed class LitPrograms
             program.SetFrame(_frame);
             _ready[index] = true;
         }
-        program.SetSurface(surface);
+        program.SetSurface(surface, Textures, _frame.Time);
         program.SetWet(Outdoors ? _frame.Wetness : 0f);
         program.SetPixelLamps(_frame, pixelLamps);
         program.SetVertexLamps(_frame, vertexLamps);
         return program;
     }
+
+    /// <summary>
+    /// The variant a surface is drawn with: by day per vertex, with the pattern or detail texture stage where it has
+    /// one; at night the full program (detail texture too) wherever a per-pixel lamp reaches or a pattern is to be
+    /// drawn, elsewhere everything per vertex. By moonlight alone a detail texture moves a pixel by a step or two, and
+    /// reading it costs the night, the tightest of the frame budget, about a fifth; each texture keeps its surface's
+    /// mean brightness, so the edge of a lamp's reach shows no seam.
+    /// </summary>
+    public static LitKind KindFor(Surface surface, bool lamps, int pixelLamps) =>
+        !lamps ? (surface.Pattern != 0 ? LitKind.Patterned : surface.Textured ? LitKind.Textured : LitKind.Plain)
+            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
 
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
     public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);
@@ -274,10 +348,11 @@ public sealed class LitPrograms
         return mask;
     }
 
-    /// <summary>Frees every variant.</summary>
+    /// <summary>Frees every variant and the textures.</summary>
     public void Unload()
     {
         foreach (var p in _programs) p.Unload();
+        Textures.Unload();
     }
 
 }

@@ -72,6 +72,8 @@ public static class ScatterMeshes
     {
         var mesh = new MeshData();
         mesh.Append(HillUnit(), world);
+        // A detail texture lies on a hill from above, in world coordinates.
+        for (int i = 0; i < mesh.VertexCount; i++) mesh.Uvs[i] = new Vector2(mesh.Positions[i].X, mesh.Positions[i].Z);
         ShapeMeshes.Paint(mesh, material ?? new Material { Name = "hill", Color = DefaultColors["hill"][0] }, Matrix4x4.Identity);
         return mesh;
     }
@@ -441,11 +443,12 @@ public static class ScatterMeshes
         return mesh;
     }
 
-    // A line-side pole about 5.6 tall: a four-sided post and a crossarm near its top, without ends (16 triangles).
+    // A line-side pole about 5.6 tall: an eight-sided post, round enough beside the track, and a crossarm near its
+    // top, without ends (24 triangles).
     private static MeshData Pole(Vector4[] c)
     {
         var mesh = new MeshData();
-        Trunk(mesh, 0.15f, 5.6f, 4, MeshData.Pack(c[0]));
+        Trunk(mesh, 0.15f, 5.6f, 8, MeshData.Pack(c[0]));
         uint arm = MeshData.Pack(c[1]);
         const float w = 0.75f, y0 = 5.0f, y1 = 5.12f, d = 0.06f;
         Face(mesh, [new(-w, y1, -d), new(w, y1, -d), new(w, y1, d), new(-w, y1, d)], Vector3.UnitY, arm);

@@ -53,6 +53,7 @@ public sealed class SceneRenderer(IContentSource content)
     private SkyProgram? _sky;
     private RainRenderer? _rainRenderer;
     private SignRenderer? _signs;
+    private EdgeSmoothing? _edges;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -96,6 +97,7 @@ public sealed class SceneRenderer(IContentSource content)
         BuildStatic(game);
         foreach (var batch in ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn))) AddInstanced(batch);
         Refresh(game);
+        MakeTextures();
         UpdateSourceVisibility(force: true);
         LastLoadTime = clock.Elapsed;
     }
@@ -120,6 +122,8 @@ public sealed class SceneRenderer(IContentSource content)
 
         var (position, forward, up) = Cameras.Pose(cam);
         float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
+        bool smooth = render.Antialias;
+        if (smooth) (_edges ??= new EdgeSmoothing()).Begin((int)width, (int)height);
         float far = MathF.Max(cam.FarClip, cam.NearClip + 1f);
         var view = new ViewVolume(position, forward, up, cam.FieldOfView, width / height, cam.NearClip, far);
         var (skyTop, skyHorizon) = Light(game, view, night);
@@ -153,6 +157,7 @@ public sealed class SceneRenderer(IContentSource content)
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
         Rlgl.EnableColorBlend();
+        DrawContact(view, programs);
         if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
         if (_glass.Count > 0 || _rain.Count > 0)
         {
@@ -164,6 +169,7 @@ public sealed class SceneRenderer(IContentSource content)
         // The rest too, so that the pixels are being filled while the UI is worked out.
         GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
+        if (smooth) _edges!.End();
         Stats = new RenderStats(_drawCalls, _triangles);
     }
 
@@ -175,13 +181,14 @@ public sealed class SceneRenderer(IContentSource content)
         _sky?.Unload();
         _rainRenderer?.Unload();
         _signs?.Unload();
-        (_programs, _sky, _rainRenderer, _signs) = (null, null, null, null);
+        _edges?.Unload();
+        (_programs, _sky, _rainRenderer, _signs, _edges) = (null, null, null, null, null);
     }
 
     private void EnsurePrograms()
     {
         if (_programs is not null) return;
-        _programs = new LitPrograms();
+        _programs = new LitPrograms(Content);
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
         _signs = new SignRenderer(Content);
@@ -198,7 +205,7 @@ public sealed class SceneRenderer(IContentSource content)
             b.Far?.Unload();
             foreach (var c in b.FarCells) c.Unload();
         }
-        foreach (var s in _casters) s.Gpu.Unload();
+        foreach (var s in _casters) s.Unload();
         _chunks.Clear();
         _sources.Clear();
         _merged.Clear();
@@ -227,14 +234,15 @@ public sealed class SceneRenderer(IContentSource content)
     private void BuildStatic(Game game)
     {
         var merger = new MeshMerger();
-        var geometry = new Dictionary<(ShapeKind, Vector3, float), MeshData>();
+        var geometry = new Dictionary<(ShapeKind, Vector3, float, bool), MeshData>();
         foreach (var shape in game.Scenes.AllComponents<MeshShape>())
         {
             if (!shape.Static || shape.GameObject.IsDestroyed) continue;
             var material = shape.Material ?? DefaultMaterial(game);
             float tile = ShapeMeshes.PlaneTile(material);
-            var key = (shape.Shape, shape.Size, tile);
-            if (!geometry.TryGetValue(key, out var mesh)) geometry[key] = mesh = ShapeMeshes.Build(shape.Shape, shape.Size, tile);
+            bool tops = ShapeMeshes.TexturedTops(material);
+            var key = (shape.Shape, shape.Size, tile, tops);
+            if (!geometry.TryGetValue(key, out var mesh)) geometry[key] = mesh = ShapeMeshes.Build(shape.Shape, shape.Size, tile, tops);
             var world = ShapeMeshes.LocalMatrix(shape) * shape.Transform.LocalToWorld;
             // The shared geometry is repainted for each shape; the merger copies the colours as it adds.
             ShapeMeshes.Paint(mesh, material, world);
@@ -251,6 +259,7 @@ public sealed class SceneRenderer(IContentSource content)
             for (int i = 0; i < scatter.Count; i++)
                 merger.Add(material, ChunkLayer.Scenery, ScatterMeshes.HillWorld(scatter.LocalMatrix(i) * toWorld, material), Matrix4x4.Identity, scatter);
         }
+        AddContactPatches(game, merger);
         var look = TrackLookOf(game);
         foreach (var track in game.Scenes.AllComponents<Track>())
         {
@@ -277,6 +286,24 @@ public sealed class SceneRenderer(IContentSource content)
                 }
                 if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
             }
+        }
+    }
+
+    // The detail textures the scene's surfaces use, made with the meshes rather than on the first frame that shows one.
+    private void MakeTextures()
+    {
+        var surfaces = _chunks.Select(c => c.Surface).Concat(_assets.Values.Select(a => a.Surface)).Concat(_instancedAssets.Values.Select(a => a.Surface));
+        foreach (var s in surfaces)
+            if (s.Detail.Texture is { Length: > 0 } name) _programs!.Textures.Get(name);
+    }
+
+    // The patches of contact shadow under every house and tree, hidden with their scatter's object.
+    private static void AddContactPatches(Game game, MeshMerger merger)
+    {
+        foreach (var scatter in game.Scenes.AllComponents<Scatter>())
+        {
+            if (!ContactShadows.Grounds(scatter.Item) || scatter.GameObject.IsDestroyed) continue;
+            merger.Add(ContactShadows.Material, ContactShadows.Layer, ContactShadows.ForScatter(scatter, scatter.Transform.LocalToWorld), Matrix4x4.Identity, scatter);
         }
     }
 
@@ -312,7 +339,7 @@ public sealed class SceneRenderer(IContentSource content)
         _dynamic.Clear();
         _groups.Clear();
         _lights.Clear();
-        foreach (var c in _casters) c.Gpu.Unload();
+        foreach (var c in _casters) c.Unload();
         _casters.Clear();
         _lights.AddRange(game.Scenes.AllComponents<LampLight>());
         _wet.Clear();
@@ -381,31 +408,15 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var root in roots)
         {
             var (min, max) = byRoot[root];
-            var mesh = ShadowMesh(min, max);
+            // Just above where it stands: the sun's blob soft and wide, the contact patch tight under it.
+            var (low, high, y) = (new Vector2(min.X, min.Z), new Vector2(max.X, max.Z), MathF.Min(0f, min.Y) + 0.03f);
+            var mesh = ContactShadows.Patch(low, high, y, 0.6f, 0.42f);
+            // A root that holds a whole group of moving parts spread along the line (the barrier arms of every
+            // crossing) is no object standing on the ground: it gets no contact patch.
+            var contact = ContactShadows.Stands(low, high) ? ContactShadows.Patch(low, high, y + 0.005f, 0.3f) : new MeshData();
             var (center, radius) = mesh.Bounds();
-            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
+            _casters.Add(new ShadowCaster(root, GpuMesh.Upload(mesh), contact.TriangleCount > 0 ? GpuMesh.Upload(contact) : null, (min.Y + max.Y) * 0.5f - MathF.Min(0f, min.Y), center, radius));
         }
-    }
-
-    // A soft-edged dark rectangle under a caster, just above its origin (where it stands).
-    private static MeshData ShadowMesh(Vector3 min, Vector3 max)
-    {
-        const float soft = 0.6f;
-        float y = MathF.Min(0f, min.Y) + 0.03f;
-        var mesh = new MeshData();
-        uint dark = MeshData.Pack(new Vector4(0f, 0f, 0f, 0.42f)), clear = MeshData.Pack(Vector4.Zero);
-        float shrink = 0.15f;
-        var inner = new[] { new Vector3(min.X + shrink, y, min.Z + shrink), new Vector3(max.X - shrink, y, min.Z + shrink), new Vector3(max.X - shrink, y, max.Z - shrink), new Vector3(min.X + shrink, y, max.Z - shrink) };
-        var outer = new[] { new Vector3(min.X - soft, y, min.Z - soft), new Vector3(max.X + soft, y, min.Z - soft), new Vector3(max.X + soft, y, max.Z + soft), new Vector3(min.X - soft, y, max.Z + soft) };
-        foreach (var p in inner) mesh.AddVertex(p, Vector3.UnitY, Vector2.Zero, dark);
-        foreach (var p in outer) mesh.AddVertex(p, Vector3.UnitY, Vector2.Zero, clear);
-        ShapeMeshes.AddQuadFacing(mesh, 0, 1, 2, 3, Vector3.UnitY);
-        for (int i = 0; i < 4; i++)
-        {
-            int j = (i + 1) % 4;
-            ShapeMeshes.AddQuadFacing(mesh, i, j, 4 + j, 4 + i, Vector3.UnitY);
-        }
-        return mesh;
     }
 
     // The frame's lighting; returns the sky colours.
@@ -452,6 +463,7 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.FogEnd = fogEnd;
         _frame.Wetness = wet is null ? 0f : Math.Clamp(wet.Wetness, 0f, 1f);
         _frame.Sheen = horizon * (night ? 0.25f : 0.55f);
+        _frame.Time = game.Time.SceneTime;
         _frame.VertexLamps.Clear();
         _frame.PixelLamps.Clear();
         _frame.PixelReach.Clear();
@@ -520,7 +532,7 @@ public sealed class SceneRenderer(IContentSource content)
     {
         foreach (var (_, c) in _visible)
         {
-            if (c.Chunk.Key.Layer.Ground != ground) continue;
+            if (c.Chunk.Key.Layer.Ground != ground || c.Chunk.Key.Layer.Blended) continue;
             Raylib.DrawMesh(c.Gpu.Mesh, programs.Use(c.Surface, instanced: false, c.Chunk.Center, c.Chunk.Radius).Material, Matrix4x4.Identity);
             Count(1, c.Gpu.Triangles);
         }
@@ -631,6 +643,31 @@ public sealed class SceneRenderer(IContentSource content)
         Count(calls, triangles);
     }
 
+    // The contact shadows, at every quality: the merged patches under what stands still, then one under each moving
+    // object where it stands, blended over the ground without writing depth.
+    private void DrawContact(in ViewVolume view, LitPrograms programs)
+    {
+        // Black stays black under any lamp: no lamps at all, so the patches never take the program lit per pixel.
+        var material = programs.Use(Surface.Plain, instanced: false, pixelLamps: 0, vertexLamps: 0).Material;
+        Rlgl.DisableDepthMask();
+        foreach (var (_, c) in _visible)
+        {
+            if (!c.Chunk.Key.Layer.Blended) continue;
+            Raylib.DrawMesh(c.Gpu.Mesh, material, Matrix4x4.Identity);
+            Count(1, c.Gpu.Triangles);
+        }
+        foreach (var c in _casters)
+        {
+            if (c.Contact is null || !c.Root.ActiveInHierarchy || c.Root.IsDestroyed) continue;
+            var t = c.Root.Transform;
+            var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            if (!view.Sees(Vector3.Transform(c.Center, world), c.Radius)) continue;
+            Raylib.DrawMesh(c.Contact.Mesh, material, Frames.ToRaylib(world));
+            Count(1, c.Contact.Triangles);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
     private void DrawShadows(in ViewVolume view, LitPrograms programs)
     {
         if (_casters.Count == 0) return;
@@ -684,7 +721,7 @@ public sealed class SceneRenderer(IContentSource content)
         // Moving shapes take their noise from their own frame, so it travels with them.
         public static ShapeAsset Build(ShapeKey key)
         {
-            var mesh = ShapeMeshes.Build(key.Kind, key.Size, ShapeMeshes.PlaneTile(key.Material));
+            var mesh = ShapeMeshes.Build(key.Kind, key.Size, ShapeMeshes.PlaneTile(key.Material), ShapeMeshes.TexturedTops(key.Material));
             ShapeMeshes.Paint(mesh, key.Material, Matrix4x4.Identity);
             var (center, radius) = mesh.Bounds();
             return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius);
@@ -721,6 +758,14 @@ public sealed class SceneRenderer(IContentSource content)
 
     private sealed record BatchGpu(InstanceBatch Batch, GpuMesh Near, GpuMesh? Far, List<GpuMesh> FarCells);
 
-    // A moving object's blob: its mesh in the object's frame, how high its middle is, and a sphere round the blob.
-    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, float Height, Vector3 Center, float Radius);
+    // A moving object's blobs: the sun's and the contact patch, in the object's frame, how high its middle is, and a
+    // sphere round the sun's blob (which holds the patch).
+    private sealed record ShadowCaster(GameObject Root, GpuMesh Gpu, GpuMesh? Contact, float Height, Vector3 Center, float Radius)
+    {
+        public void Unload()
+        {
+            Gpu.Unload();
+            Contact?.Unload();
+        }
+    }
 }

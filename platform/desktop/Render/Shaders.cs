@@ -14,6 +14,9 @@ public enum LitKind
 
     /// <summary>Night, for what lies out of reach of every per-pixel lamp: lamps per vertex, finished per vertex.</summary>
     NightPlain,
+
+    /// <summary>Day, a detail texture: light and fog per vertex, the pixels multiply the texture in and add the rest.</summary>
+    Textured,
 }
 
 /// <summary>
@@ -92,6 +95,7 @@ public static class Shaders
         out vec3 fragPos;
         out vec3 fragNormal;
         #endif
+        {{DetailVertexDeclarations}}
         void main()
         {
         #ifdef INSTANCED
@@ -123,11 +127,19 @@ public static class Shaders
                     gloss = sheen * (w * up * pow(1.0 - facing, 4.0));
                 }
             }
+        #ifdef TEXTURED
+            fragTexA = vertexTexCoord * texA.xy + texA.zw;
+            fragTexB = vertexTexCoord * texB.xy + texB.zw;
+        #endif
         #ifdef FULL
             fragAlbedo = vertexColor;
             fragLight = light;
             fragUv = vertexTexCoord;
             fragGloss = gloss;
+        #elif defined(TEXTURED)
+            // What the texture multiplies, fogged, and what is added after it: the same sum as below, split.
+            fragColor = vec4(vertexColor.rgb * light.rgb * (1.0 - light.a), vertexColor.a);
+            fragAdd = (emission + gloss) * (1.0 - light.a) + fogColor * light.a;
         #else
             fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission + gloss, fogColor, light.a), vertexColor.a);
         #endif
@@ -161,6 +173,7 @@ public static class Shaders
         uniform vec4 pLightColor[{{MaxPixelLights}}];
         {{Lamp}}
         #endif
+        {{DetailFragment}}
         void main()
         {
             vec4 albedo = fragAlbedo;
@@ -173,6 +186,7 @@ public static class Shaders
                 vec2 cell = fract(fragUv / patternScale);
                 if (cell.x > 0.18 && cell.x < 0.82 && cell.y > 0.3 && cell.y < 0.8) albedo = color2;
             }
+            if (texLayers > 0) albedo.rgb *= detail();
             vec3 light = fragLight.rgb;
         #ifdef PIXEL_LAMPS
             if (unlit == 0)
@@ -184,12 +198,53 @@ public static class Shaders
             vec3 c = albedo.rgb * light + emission + fragGloss;
             finalColor = vec4(mix(c, fogColor, fragLight.a), albedo.a);
         }
+        #elif defined(TEXTURED)
+        in vec4 fragColor;
+        in vec3 fragAdd;
+        {{DetailFragment}}
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb * detail() + fragAdd, fragColor.a);
+        }
         #else
         in vec4 fragColor;
         void main()
         {
             finalColor = fragColor;
         }
+        #endif
+        """;
+
+    // The detail texture's coordinates: repeats per unit in xy and a drift in zw, a second layer for moving water.
+    private const string DetailVertexDeclarations = """
+        #ifdef TEXTURED
+        uniform vec4 texA;
+        uniform vec4 texB;
+        out vec2 fragTexA;
+        out vec2 fragTexB;
+        #endif
+        #if defined(TEXTURED) && !defined(FULL)
+        out vec3 fragAdd;
+        #endif
+        """;
+
+    // The detail texture as a multiplier of the colour (a texel of one half leaves it as it is); a second layer
+    // drifting across the first makes moving water from one picture.
+    private const string DetailFragment = """
+        #ifdef TEXTURED
+        uniform sampler2D texture0;
+        uniform int texLayers;
+        in vec2 fragTexA;
+        in vec2 fragTexB;
+        vec3 detail()
+        {
+            vec3 t = texture(texture0, fragTexA).rgb * 2.0;
+            if (texLayers > 1) t *= texture(texture0, fragTexB).rgb * 2.0;
+            return t;
+        }
+        #else
+        const int texLayers = 0;
+        vec3 detail() { return vec3(1.0); }
         #endif
         """;
 
@@ -233,6 +288,7 @@ public static class Shaders
     private static string Header(LitKind kind, bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") +
         (kind is LitKind.Patterned or LitKind.Night ? "#define FULL\n" : "") +
+        (kind is LitKind.Patterned or LitKind.Night or LitKind.Textured ? "#define TEXTURED\n" : "") +
         (kind is LitKind.Night or LitKind.NightPlain ? "#define VERTEX_LAMPS\n" : "") +
         (kind == LitKind.Night ? "#define PIXEL_LAMPS\n" : "");
 }

@@ -14,16 +14,20 @@ public static class ShapeMeshes
     /// <summary>Longest side of a tile of a subdivided plane, so fog and light per vertex stay smooth across it.</summary>
     public const float MaxPlaneTile = 40f;
 
-    /// <summary>The mesh of a shape kind at a size; planes are cut into tiles of at most <paramref name="planeTile"/>.</summary>
-    public static MeshData Build(ShapeKind kind, Vector3 size, float planeTile = MaxPlaneTile)
+    /// <summary>
+    /// The mesh of a shape kind at a size; planes are cut into tiles of at most <paramref name="planeTile"/>. A box's
+    /// top and bottom keep v at 0 (no pattern's windows land there) unless <paramref name="texturedTops"/> asks for
+    /// coordinates across them too, for a detail texture.
+    /// </summary>
+    public static MeshData Build(ShapeKind kind, Vector3 size, float planeTile = MaxPlaneTile, bool texturedTops = false)
     {
         var mesh = new MeshData();
         size = Vector3.Max(size, new Vector3(1e-4f));
         switch (kind)
         {
-            case ShapeKind.Box: AddBox(mesh, size); break;
+            case ShapeKind.Box: AddBox(mesh, size, texturedTops); break;
             case ShapeKind.Cylinder: AddCylinder(mesh, size, Segments(size)); break;
-            case ShapeKind.Sphere: AddSphere(mesh, size, Segments(size)); break;
+            case ShapeKind.Sphere: AddSphere(mesh, size, Segments(size, FewestSphereSides)); break;
             case ShapeKind.Plane: AddPlane(mesh, size, planeTile); break;
             case ShapeKind.Cone: AddCone(mesh, size, Segments(size)); break;
             case ShapeKind.Roof: AddRoof(mesh, size); break;
@@ -38,6 +42,10 @@ public static class ShapeMeshes
     /// </summary>
     public static float PlaneTile(Material? material) =>
         material is { Pattern: "noise" } ? Math.Clamp(material.PatternScale * 4f, 16f, MaxPlaneTile) : MaxPlaneTile;
+
+    /// <summary>Whether boxes of a material need coordinates across their tops: those with a detail texture and no pattern.</summary>
+    public static bool TexturedTops(Material? material) =>
+        material is not null && SurfaceTextures.Knows(material.Texture) && material.Pattern is "" or "noise";
 
     /// <summary>The local matrix of a shape on its object: its own turn, then its centre offset.</summary>
     public static Matrix4x4 LocalMatrix(MeshShape shape) =>
@@ -99,36 +107,45 @@ public static class ShapeMeshes
         AddFacing(mesh, a, c, d, outward);
     }
 
-    // Sides round a shape: about one per 0.5 m of its girth, at least 6 (posts and lamps) and at most 24.
-    private static int Segments(Vector3 size)
+    /// <summary>
+    /// Sides round a shape: about one per 0.25 of its girth, at least <paramref name="fewest"/> (16 by default, so
+    /// that lamps, head marks, gauges and wheels look round from the cab and beside the train; smooth normals do the
+    /// rest), and at most 32.
+    /// </summary>
+    public static int Segments(Vector3 size, int fewest = 16)
     {
         float across = MathF.Max(size.X, size.Z);
-        return Math.Clamp((int)MathF.Ceiling(MathF.PI * across / 0.5f), 6, 24);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI * across / 0.25f), fewest, 32);
     }
 
-    private static void AddBox(MeshData mesh, Vector3 size)
+    // Small spheres are mostly the figures' heads, many and seen from afar; their rings cost twice a cylinder's sides.
+    private const int FewestSphereSides = 10;
+
+    private static void AddBox(MeshData mesh, Vector3 size, bool texturedTops)
     {
         var h = size * 0.5f;
         // Each face: outward normal, its horizontal axis; the other axis is y for walls.
-        AddBoxFace(mesh, h, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        AddBoxFace(mesh, h, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        AddBoxFace(mesh, h, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        AddBoxFace(mesh, h, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
-        AddBoxFace(mesh, h, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        AddBoxFace(mesh, h, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        AddBoxFace(mesh, h, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, texturedTops);
+        AddBoxFace(mesh, h, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, texturedTops);
+        AddBoxFace(mesh, h, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, texturedTops);
+        AddBoxFace(mesh, h, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, texturedTops);
+        AddBoxFace(mesh, h, Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, texturedTops);
+        AddBoxFace(mesh, h, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, texturedTops);
     }
 
-    private static void AddBoxFace(MeshData mesh, Vector3 half, Vector3 normal, Vector3 uAxis, Vector3 vAxis)
+    private static void AddBoxFace(MeshData mesh, Vector3 half, Vector3 normal, Vector3 uAxis, Vector3 vAxis, bool texturedTops)
     {
         var center = normal * half;
         var u = uAxis * half;
         var v = vAxis * half;
         float uHalf = MathF.Abs(Vector3.Dot(u, Vector3.One));
+        float vHalf = MathF.Abs(Vector3.Dot(v, Vector3.One));
         bool wall = normal.Y == 0f;
         int Corner(Vector3 p, float su, float sv)
         {
-            // Walls run u along and v up from the bottom edge; tops and bottoms keep v at 0 so no windows land there.
-            var uv = new Vector2(uHalf * (1f + su), wall ? half.Y * (1f + sv) : 0f);
+            // Walls run u along and v up from the bottom edge; tops and bottoms keep v at 0 so no windows land there,
+            // unless they carry a detail texture.
+            var uv = new Vector2(uHalf * (1f + su), wall ? half.Y * (1f + sv) : texturedTops ? vHalf * (1f + sv) : 0f);
             return mesh.AddVertex(p, normal, uv, 0xFFFFFFFF);
         }
         int a = Corner(center - u - v, -1f, -1f);
@@ -288,7 +305,8 @@ public static class ShapeMeshes
         AddQuadFacing(mesh, e0, e1, e2, e3, down);
     }
 
-    private static float Hash(int x, int y, int z)
+    /// <summary>A well-mixed number in [0, 1) for a lattice point; the same everywhere for the same point.</summary>
+    internal static float Hash(int x, int y, int z)
     {
         unchecked
         {

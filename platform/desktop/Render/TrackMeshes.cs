@@ -38,10 +38,11 @@ public static class TrackMeshes
     public const float BallastBottom = -0.3f;
 
     /// <summary>
-    /// Layer of the sleepers: small cells, drawn only near the camera. Further off, a sleeper every 0.6 m is under a
-    /// pixel apart even from a high chase view, and the ballast's tinted middle band stands in for them.
+    /// Layer of the sleepers: small cells, drawn only near the camera. Further off the ballast's texture draws them,
+    /// mipmapped, so they blend smoothly into the bed instead of stair-stepping as thin boxes do (a plain bed's tinted
+    /// middle band stands in for them there).
     /// </summary>
-    public static ChunkLayer SleeperLayer { get; } = new(40f, 90f, false);
+    public static ChunkLayer SleeperLayer { get; } = new(40f, 40f, false);
 
     /// <summary>Layer of the rails' sides: seen only near, where a rail is more than a pixel tall.</summary>
     public static ChunkLayer RailSideLayer { get; } = new(50f, 150f, false);
@@ -175,6 +176,8 @@ public static class TrackMeshes
         // Cross-section from left to right: (offset, height) of each corner.
         var profile = new (float Offset, float Y)[] { (-foot, BallastBottom), (-topHalf, BallastTop), (-band, BallastTop), (band, BallastTop), (topHalf, BallastTop), (foot, BallastBottom) };
         var tint = sleeper.Color * 0.85f;
+        // A detail texture draws the sleepers into the bed itself; only a plain bed needs the tinted band.
+        bool banded = !SurfaceTextures.Knows(ballast.Texture);
         int faces = profile.Length - 1;
         int perSample = faces * 2;
         foreach (float s in samples)
@@ -194,7 +197,7 @@ public static class TrackMeshes
                     var world = Vector3.Transform(p, toWorld);
                     float n = ShapeMeshes.ValueNoise(new Vector3(world.X, 0f, world.Z) / 4f);
                     var color = Vector4.Lerp(ballast.Color, ballast.Color2, n);
-                    if (f == 2) color = Vector4.Lerp(color, tint, 0.4f);
+                    if (f == 2 && banded) color = Vector4.Lerp(color, tint, 0.4f);
                     mesh.AddVertex(p, normal, new Vector2(s, o), MeshData.Pack(color with { W = 1f }));
                 }
             }

@@ -28,6 +28,18 @@ public sealed class Material
     public float PatternScale = 1f;
 
     /// <summary>
+    /// A detail texture the renderer makes itself ("grass", "field-rows", "ballast", "gravel", "concrete", "sea",
+    /// "roof-tiles"), laid over the colour in the face's coordinates; "" for none.
+    /// </summary>
+    public string Texture = "";
+
+    /// <summary>Length units one repeat of the texture covers along u and along v.</summary>
+    public Vector2 TextureScale = Vector2.One;
+
+    /// <summary>How fast the texture drifts over the face, in repeats a second along u and v (the sea's ripples).</summary>
+    public Vector2 TextureFlow;
+
+    /// <summary>
     /// For a sky: how much of the sun's direct light comes through, 1 under a clear sky; under cloud the rest is
     /// spread as light from the whole sky and the haze takes the sky's horizon colour, so the light is flatter.
     /// </summary>

@@ -146,6 +146,9 @@ public sealed class RenderSettings
 
     /// <summary>Number of lights evaluated per pixel; the rest per vertex.</summary>
     public int PixelLightCount = 2;
+
+    /// <summary>Edges of the 3D view smoothed by a pass after it (the high quality).</summary>
+    public bool Antialias;
 }
 
 /// <summary>Finding the camera to draw from.</summary>

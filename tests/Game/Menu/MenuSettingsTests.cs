@@ -50,6 +50,8 @@ public class MenuSettingsTests
         var (world, _) = Settings("High Medium Low VeryLow", (K.Qual, qual));
         Assert.Equal(indicator, Shown(world.Game, Indicators));
         Assert.Equal((shadows, lights), (world.Game.Render.Shadows, world.Game.Render.PixelLightCount));
+        // Edge smoothing comes with the high quality only.
+        Assert.Equal(qual == 1, world.Game.Render.Antialias);
     }
 
     [Theory]
@@ -86,9 +88,11 @@ public class MenuSettingsTests
     {
         var (world, settings) = Settings("", (K.Qual, 9));
         world.Store.Calls.Clear();
+        world.Game.Render.Antialias = operation != "tappedHigh";
         MenuWorld.Call(settings, operation);
         Assert.Equal(indicator, Shown(world.Game, Indicators));
         Assert.Equal((shadows, lights), (world.Game.Render.Shadows, world.Game.Render.PixelLightCount));
+        Assert.Equal(qual == 1, world.Game.Render.Antialias);
         Assert.Equal([$"qual={qual}", "save"], world.Store.Calls);
     }
 
