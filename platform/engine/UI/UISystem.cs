@@ -103,11 +103,11 @@ public sealed class UISystem(Game game)
         return Receiver(hit)?.GameObject ?? hit;
     }
 
-    /// <summary>Every active element under active canvases, in draw order: canvases by sort order, then scene order (later on top).</summary>
+    /// <summary>Every active element under active canvases that are not hidden, in draw order: canvases by sort order, then scene order (later on top).</summary>
     public IReadOnlyList<GameObject> DrawOrder()
     {
         var canvases = Game.Scenes.AllComponents<Canvas>()
-            .Where(c => c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
+            .Where(c => c.Enabled && !c.Hidden && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed)
             .Select((c, index) => (c, index))
             .OrderBy(x => x.c.SortOrder).ThenBy(x => x.index)
             .Select(x => x.c);
