@@ -5,7 +5,7 @@ namespace Hizawa.Line.Driving;
 
 /// <summary>
 /// How much of the cab's on-screen layer shows. While the train runs the layer (and the HUD over it) is drawn
-/// translucent, so the line shows through the controls; standing, or once the mouse has been used, it is solid again.
+/// translucent (with the information button), so the line shows through the controls; standing, or once the mouse has been used, it is solid again.
 /// The key of <see cref="InputNames.HideLayer"/> hides it entirely for driving by keyboard or gamepad (the layer's
 /// objects stay active and keep working); moving or clicking the mouse brings it back, and so does the end of the run,
 /// whose overlays are on it. A run starts hidden when the stored "CabLayerOff" is not 0 (never written: shown), and
@@ -21,18 +21,18 @@ public sealed class CabLayer : Component
     [SceneRange(0, 60)]
     public float SolidAfterPointer = 3f;
 
-    /// <summary>Path of the HUD layer, faded and hidden with this one where the scene has it.</summary>
-    public string Hud = "/Canvas";
+    /// <summary>Paths of the layers faded and hidden with this one where the scene has them: the HUD, the information button.</summary>
+    public string[] With = ["/Canvas", "/Info"];
 
     /// <summary>The layer is hidden.</summary>
     public bool Hidden { get; private set; }
 
     private float _sincePointer = float.PositiveInfinity;
     private int _setting = -1;
-    private GameObject? _hud;
+    private List<GameObject> _with = [];
 
     /// <inheritdoc />
-    protected override void Start() => _hud = Hud.Length > 0 ? Game.Find(Hud) : null;
+    protected override void Start() => _with = [.. With.Select(Game.Find).OfType<GameObject>()];
 
     /// <inheritdoc />
     protected override void Update()
@@ -54,7 +54,7 @@ public sealed class CabLayer : Component
         bool running = this.Run().DriveController.myspeed > CabRates.RunningAbove;
         float alpha = Hidden ? 0f : running && _sincePointer >= SolidAfterPointer ? DrivingAlpha : 1f;
         Apply(GameObject, alpha);
-        if (_hud is not null) Apply(_hud, alpha);
+        foreach (var layer in _with) Apply(layer, alpha);
     }
 
     private static bool PointerUsed(InputState input)

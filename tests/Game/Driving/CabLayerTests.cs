@@ -33,7 +33,7 @@ public class CabLayerTests
         Press(game, InputNames.HideLayer);
         Assert.Equal(0f, Alpha(game, "/Canvas01"));
         Assert.Equal(0f, Alpha(game, "/Canvas"));
-        Assert.False(Drawn(game, "Canvas01") || Drawn(game, "Canvas"));
+        Assert.False(Drawn(game, "Canvas01") || Drawn(game, "Canvas") || Drawn(game, "Info"));
         Assert.False(game.UI.Tap(horn), "a hidden button still takes a tap");
         // Still active: the keys work the levers as before.
         var power = game.Find("/Canvas01/PowerPanel/PowerLever")!.GetComponent<Slider>()!;

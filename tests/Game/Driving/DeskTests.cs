@@ -1,12 +1,80 @@
 using Hizawa.Engine;
 using Hizawa.Line.Driving;
+using Hizawa.Line.State;
 using Hizawa.Tests.Content;
 
 namespace Hizawa.Tests.Line.Driving;
 
-// The railcar's desk: the brake-cylinder gauge follows the brake handle's notch, building up and bleeding off.
+// The railcar's desk: the brake-cylinder gauge follows the brake handle's notch, building up and bleeding off; the
+// speedometer's figures stand where the needle points at that speed; the desk's lamps repeat the layer's.
 public class DeskTests
 {
+    // Each figure lies in the direction the needle takes at that many km/h as the driver's aid counts them, so the dial,
+    // the needle and the aid's figure agree.
+    [Fact]
+    public void The_speedometer_s_figures_stand_where_the_needle_points_at_their_speed()
+    {
+        var game = Missions.Launch("Loadingsim1");
+        game.Step(2);
+        var meter = Missions.Cab(game).Hari!.Transform.Parent!;
+        var labels = meter.GameObject.GetComponent<DialNumerals>()!.Labels;
+        Assert.Equal(0, labels[0]);
+        Assert.True(labels.Length >= 7);
+        foreach (int kmh in labels)
+        {
+            var figure = game.Find(meter.Path + "/N" + kmh)!;
+            Assert.True(figure.GetComponents<MeshShape>().Count() >= 2 * kmh.ToString().Length);
+            float speed = kmh / Hizawa.Line.Aid.AidTexts.Kmh(1f);
+            float needle = (120f - 2000f * speed) * MathF.PI / 180f;
+            var p = figure.Transform.LocalPosition;
+            float seen = MathF.Atan2(-p.X, p.Y);
+            Assert.True(MathF.Abs(seen - needle) < 0.02f, $"{kmh} km/h at {seen * 180 / MathF.PI:0.0}°, the needle at {needle * 180 / MathF.PI:0.0}°");
+        }
+    }
+
+    [Fact]
+    public void The_desk_lamps_light_with_the_layer_s_door_and_ats_lamps_even_with_the_layer_hidden()
+    {
+        var game = Missions.Launch("Loadingsim1", (Hizawa.Line.State.StoreKeys.ATS, 1));
+        game.Step(2);
+        var desk = game.Find("/Train/Cab/DeskLamps")!;
+        bool Lit(string lamp) => desk.SelfAndDescendants().Single(o => o.Name == lamp).Transform.Children.Single().GameObject.ActiveSelf;
+        game.Input.SetKey(Hizawa.Line.State.InputNames.HideLayer, true);
+        game.Step();
+        game.Input.SetKey(Hizawa.Line.State.InputNames.HideLayer, false);
+        game.Step();
+        Assert.True(Lit("DoorsClosed"));
+        Assert.False(Lit("DoorLeft") || Lit("DoorRight") || Lit("Ats") || Lit("AtsConfirm"));
+
+        game.Scenes.AllComponents<DriveDoor>().Single(d => d.Enabled && d.GameObject.ActiveInHierarchy).TappedOpen2();
+        game.Step(2);
+        Assert.True(Lit("DoorLeft"));
+        Assert.False(Lit("DoorsClosed") || Lit("DoorRight"));
+
+        game.Find("/Canvas01/ATSPanel/ATSjiri")!.SetActive(true);
+        game.Find("/Canvas01/ATSPanel/ATSkinkon")!.SetActive(true);
+        game.Step();
+        Assert.True(Lit("Ats") && Lit("AtsConfirm"));
+    }
+
+    [Fact]
+    public void The_strip_s_speed_readout_shows_the_aid_s_km_h_only_while_the_aid_is_off()
+    {
+        var off = Missions.Launch("Loadingsim1", (Hizawa.Line.State.StoreKeys.AidOff, 1));
+        off.Find("/Canvas01/BrakePanel/BrakeLever")!.GetComponent<Slider>()!.Value = 6f;
+        off.Find("/Canvas01/PowerPanel/PowerLever")!.GetComponent<Slider>()!.Value = 4f;
+        off.Step(300);
+        Assert.True(off.Find("/Canvas01/Speedo")!.ActiveSelf);
+        Assert.False(off.Find("/Canvas01/Aid")!.ActiveSelf);
+        string shown = off.Find("/Canvas01/Speedo/Value")!.GetComponent<Text>()!.Value;
+        Assert.Equal(Hizawa.Line.Aid.AidTexts.SpeedText(off.Run().DriveController.myspeed), shown);
+        Assert.NotEqual("0 km/h", shown);
+
+        var on = Missions.Launch("Loadingsim1");
+        on.Step(2);
+        Assert.False(on.Find("/Canvas01/Speedo")!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(6f, 0f)]      // B0
     [InlineData(5f, 0.2f)]    // B1
