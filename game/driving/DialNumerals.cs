@@ -1,61 +1,63 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Hizawa.Engine;
 
 namespace Hizawa.Line.Driving;
 
 /// <summary>
-/// Puts the km/h figures on the speedometer's face: each label where the cab controller's needle points at that speed
-/// (the speed worked out back from km/h as the driver's aid counts them, so the dial, the needle and the aid agree), at
-/// <see cref="Radius"/> from the middle (the needle turns about z, 0 pointing up), drawn in thin bars as a
-/// seven-segment figure would be. The figures are child objects made once when the dial wakes; the needle is not
-/// touched.
+/// Puts the km/h figures on the speedometer's face, as the dial's scene objects: each label where the cab controller's
+/// needle points at that speed (the speed worked out back from km/h as the driver's aid counts them, so the dial, the
+/// needle and the aid agree), at "radius" from the middle (the needle turns about z, 0 pointing up), "height" high,
+/// drawn in thin bars of "material" as a seven-segment figure would be, on the face at z "face". Parameters:
+/// <c>"labels"</c> (km/h), <c>"radius"</c>, <c>"height"</c>, <c>"face"</c>, <c>"material"</c>. The needle is not touched.
 /// </summary>
-public sealed class DialNumerals : Component
+[GeneratorName("DialNumerals")]
+public sealed class DialNumerals : ISceneGenerator
 {
     // Segments of each digit: a top, b top right, c bottom right, d bottom, e bottom left, f top left, g middle.
     private static readonly string[] Segments = ["abcdef", "bc", "abged", "abgcd", "fgbc", "afgcd", "afgedc", "abc", "abcdefg", "abcdfg"];
 
-    /// <summary>The figures, km/h.</summary>
-    public int[] Labels = [];
-
-    /// <summary>Distance of a figure's middle from the dial's middle.</summary>
-    public float Radius = 0.018f;
-
-    /// <summary>Height of a figure.</summary>
-    public float Height = 0.0065f;
-
-    /// <summary>Where the figures lie along z (towards the viewer is negative).</summary>
-    public float Face = -0.0102f;
-
-    /// <summary>The figures' material.</summary>
-    public Material? Material;
-
-    /// <inheritdoc />
-    protected override void Awake()
-    {
-        for (int i = 0; i < Labels.Length; i++)
-        {
-            float angle = NeedleAngle(Labels[i]) * MathF.PI / 180f;
-            var at = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * Radius;
-            var figure = new GameObject(Game, "N" + Labels[i], Transform);
-            figure.Transform.LocalPosition = new Vector3(at, Face);
-            foreach (var (centre, size) in Bars(Labels[i], Height))
-            {
-                var bar = figure.AddComponent<MeshShape>();
-                bar.Center = centre;
-                bar.Size = size;
-                bar.Material = Material;
-            }
-        }
-    }
-
     /// <summary>The needle's angle at a speed of so many km/h, degrees.</summary>
     public static float NeedleAngle(float kmh) => CabRates.NeedleAtRest - CabRates.NeedlePerSpeed * kmh / Aid.AidTexts.Kmh(1f);
+
+    /// <inheritdoc />
+    public IEnumerable<JsonObject> Generate(GeneratorContext context)
+    {
+        var p = context.Parameters;
+        foreach (var prop in p.EnumerateObject())
+            if (prop.Name is not ("type" or "labels" or "radius" or "height" or "face" or "material"))
+                throw context.Error(prop.Name, "unknown parameter (the figures take labels, radius, height, face, material)");
+        if (!p.TryGetProperty("labels", out var labels) || labels.ValueKind != JsonValueKind.Array || labels.GetArrayLength() == 0)
+            throw context.Error("labels", "expected a list of km/h figures");
+        float radius = Number(context, "radius", 0.018f), height = Number(context, "height", 0.0065f), face = Number(context, "face", -0.0102f);
+        string material = p.TryGetProperty("material", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "default";
+        foreach (var label in labels.EnumerateArray())
+        {
+            if (label.ValueKind != JsonValueKind.Number || !label.TryGetInt32(out int kmh) || kmh < 0)
+                throw context.Error("labels", $"expected whole km/h from 0 up, not {label.GetRawText()}");
+            float angle = NeedleAngle(kmh) * MathF.PI / 180f;
+            var at = new Vector2(-MathF.Sin(angle), MathF.Cos(angle)) * radius;
+            var shapes = new JsonArray();
+            foreach (var (centre, size) in Bars(kmh, height))
+                shapes.Add(new JsonObject
+                {
+                    ["type"] = "MeshShape", ["Center"] = Vector(centre), ["Size"] = Vector(size), ["Material"] = material,
+                });
+            yield return new JsonObject
+            {
+                ["name"] = "N" + kmh.ToString(CultureInfo.InvariantCulture),
+                ["position"] = Vector(new Vector3(at, face)),
+                ["components"] = shapes,
+            };
+        }
+    }
 
     /// <summary>The bars of a number's figures, centred on the origin: centre and size of each.</summary>
     public static IEnumerable<(Vector3 Centre, Vector3 Size)> Bars(int number, float height)
     {
-        string digits = Math.Abs(number).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string digits = Math.Abs(number).ToString(CultureInfo.InvariantCulture);
         float w = height * 0.55f, stroke = height * 0.14f, pitch = w * 1.45f, depth = 0.0008f;
         for (int k = 0; k < digits.Length; k++)
         {
@@ -74,5 +76,14 @@ public sealed class DialNumerals : Component
                 };
             }
         }
+    }
+
+    private static JsonArray Vector(Vector3 v) => [Math.Round(v.X, 5), Math.Round(v.Y, 5), Math.Round(v.Z, 5)];
+
+    private static float Number(GeneratorContext context, string name, float fallback)
+    {
+        if (!context.Parameters.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle())) throw context.Error(name, "expected a number");
+        return v.GetSingle();
     }
 }

@@ -16,13 +16,11 @@ public class DeskTests
     {
         var game = Missions.Launch("Loadingsim1");
         game.Step(2);
-        var meter = Missions.Cab(game).Hari!.Transform.Parent!;
-        var labels = meter.GameObject.GetComponent<DialNumerals>()!.Labels;
-        Assert.Equal(0, labels[0]);
-        Assert.True(labels.Length >= 7);
-        foreach (int kmh in labels)
+        var figures = game.Find(Missions.Cab(game).Hari!.Transform.Parent!.Path + "/Figures")!.Transform.Children.Select(c => c.GameObject).ToList();
+        var labels = figures.Select(f => int.Parse(f.Name[1..])).ToList();
+        Assert.Equal([0, 10, 20, 30, 40, 50, 60], labels);
+        foreach (var (figure, kmh) in figures.Zip(labels))
         {
-            var figure = game.Find(meter.Path + "/N" + kmh)!;
             Assert.True(figure.GetComponents<MeshShape>().Count() >= 2 * kmh.ToString().Length);
             float speed = kmh / Hizawa.Line.Aid.AidTexts.Kmh(1f);
             float needle = (120f - 2000f * speed) * MathF.PI / 180f;
