@@ -47,6 +47,12 @@ public static class CabRates
     /// <summary>The speed P3 runs up to: the train's top speed.</summary>
     public const float P3Top = 0.12f;
 
+    /// <summary>The speedometer needle's angle about its z axis at a stand, degrees.</summary>
+    public const float NeedleAtRest = 120f;
+
+    /// <summary>Degrees the needle turns per speed unit (from 120 at a stand to -120 at the top speed).</summary>
+    public const float NeedlePerSpeed = 2000f;
+
     /// <summary>A speed below this (a brake step past zero) is set back to a stand.</summary>
     public const float BelowStand = -0.00001f;
 

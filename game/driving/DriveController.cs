@@ -335,7 +335,7 @@ public sealed partial class DriveController : Component
         var position = Transform.Position;
         Transform.Position = new(position.X, 0f, position.Z);
         Transform.Rotation = Rotations.FromEuler(0f, Transform.EulerAngles.Y, 0f);
-        SetLocalAngle(Hari, Axis.Needle, 120f - 2000f * f.myspeed);
+        SetLocalAngle(Hari, Axis.Needle, CabRates.NeedleAtRest - CabRates.NeedlePerSpeed * f.myspeed);
 
         float travel = CabRates.UnitsPerSpeed * f.myspeed * dt;
         Transform.Translate(0f, 0f, f.back ? -travel : travel);

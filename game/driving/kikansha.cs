@@ -65,13 +65,19 @@ public sealed class kikansha : Component
     /// <summary>The locomotive's ATS unit.</summary>
     public GameObject? ATS02;
 
+    /// <summary>Railcar set: the door lamps of the cab layer (the locomotive has no passenger doors).</summary>
+    public GameObject? DoorLamps;
+
+    /// <summary>Railcar set: the HUD's passengers aboard (the locomotive carries none).</summary>
+    public GameObject? Riders;
+
     /// <inheritdoc />
     protected override void Awake()
     {
         bool locomotive = MissionCatalog.UsesLocomotive(Game.Store);
         foreach (var obj in (GameObject?[])[CamerabuttunSL, ForwardSL, ReverseSL, LSL, KISL, Trainkikansha, ATS02])
             obj?.SetActive(locomotive);
-        foreach (var obj in (GameObject?[])[DoorButtun1, DoorButtun2, DoorButtun3, DoorButtun4, Camerabuttun, Forward, Reverse, Train, L, KI, ATS01])
+        foreach (var obj in (GameObject?[])[DoorButtun1, DoorButtun2, DoorButtun3, DoorButtun4, Camerabuttun, Forward, Reverse, Train, L, KI, ATS01, DoorLamps, Riders])
             obj?.SetActive(!locomotive);
 
         if (Game.Store.GetInt(StoreKeys.ATS) == 0)

@@ -13,7 +13,7 @@ public static class InputNames
         "DirectionForward", "DirectionReverse", "Horn", "AtsConfirm", "Camera", "Autopilot", Pause,
         "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9",
         "DigitOK", "DigitNO", "DestinationKeypad", "Announce", "AnnounceBack", "AnnouncePass",
-        Stand, Outside, Scenic,
+        Stand, Outside, Scenic, HideLayer,
         "LeftDoorOpen", "LeftDoorClose", "RightDoorOpen", "RightDoorClose",
     ]);
 
@@ -29,6 +29,9 @@ public static class InputNames
     /// <summary>Cab views: step out onto the platform.</summary>
     public const string Outside = "Outside";
 
+    /// <summary>Hides the cab's on-screen layer, or shows it again (the mouse shows it too).</summary>
+    public const string HideLayer = "HideLayer";
+
     /// <summary>To the scenic camera and back.</summary>
     public const string Scenic = "Scenic";
 
@@ -40,4 +43,7 @@ public static class InputNames
 
     /// <summary>The outside camera's zoom, written by the mouse wheel (notches this frame, nearer positive); not bindable.</summary>
     public const string Zoom = "Zoom";
+
+    /// <summary>1 in a step in which the mouse moved over the window, else 0, written by the desktop; not bindable.</summary>
+    public const string PointerMoved = "PointerMoved";
 }

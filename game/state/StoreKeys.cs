@@ -38,6 +38,9 @@ public static class StoreKeys
     /// <summary>Any value but 0 hides the driver's aid in the cab; never written reads 0, the aid shown.</summary>
     public const string AidOff = "AidOff";
 
+    /// <summary>Any value but 0 starts a run with the cab's on-screen layer hidden; never written reads 0, the layer shown.</summary>
+    public const string CabLayerOff = "CabLayerOff";
+
     /// <summary>Weather: 0 clear, 1 rain, 2 sunshower, 3 cloudy.</summary>
     public const string Weather = "Weather";
 

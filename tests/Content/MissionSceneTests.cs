@@ -156,11 +156,11 @@ public class MissionSceneTests
         var panelButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(panel)).ToList();
         Assert.Equal(17, panelButtons.Count);
         Assert.All(panelButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Announce.HousouTram>(b.Target));
-        // The pause menu's buttons work the pause (and its captions switch), never the train.
+        // The pause menu's buttons work the pause (and its captions and cab-layer switches), never the train.
         var pauseMenu = game.Find("/PauseMenu")!;
         var pauseButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(pauseMenu)).ToList();
-        Assert.Equal(7, pauseButtons.Count);
-        Assert.All(pauseButtons.SelectMany(b => b.OnClick), b => Assert.True(b.Target is Hizawa.Line.Menu.PauseMenu or Hizawa.Line.Menu.CaptionSetting, b.ToString()));
+        Assert.Equal(9, pauseButtons.Count);
+        Assert.All(pauseButtons.SelectMany(b => b.OnClick), b => Assert.True(b.Target is Hizawa.Line.Menu.PauseMenu or Hizawa.Line.Menu.CaptionSetting or Hizawa.Line.Menu.LayerSetting, b.ToString()));
         var all = game.Scenes.AllComponents<Button>()
             .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info)
                 && !b.GameObject.IsDescendantOf(panel) && !b.GameObject.IsDescendantOf(pauseMenu))

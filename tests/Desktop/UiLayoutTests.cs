@@ -135,6 +135,59 @@ public class UiLayoutTests
         }
     }
 
+    public static TheoryData<string> CabScreens() => ["900x900", "1024x768", "800x600", "1280x720", "1280x800", "1920x1080", "2560x1080"];
+
+    // The cab layer, the HUD and the information button of a mission at every window shape from a square to 21:9:
+    // every element (shown or not) inside the window, no control or lamp over another, and the middle of the driver's
+    // window clear. The overlays that cover the screen at the end of a run, and the destination panel's keypad and the
+    // information panels (which open over the view on demand, PanelLayoutTests), are left out.
+    [Theory]
+    [MemberData(nameof(CabScreens))]
+    public void The_cab_layer_fits_every_window_shape_with_nothing_over_anything_and_the_windscreen_clear(string screen)
+    {
+        var size = screen.Split('x').Select(float.Parse).ToArray();
+        var game = Hizawa.Tests.Content.Missions.Launch("Loadingsim1");
+        game.Step(2);
+        (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
+        string[] left = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin", "Canvas/EndOfRun", "Canvas/Result",
+            "Canvas01/HousouPanel/key", "Canvas01/HousouPanel/sousa", "Info/Stuff", "Canvas01/Reverse"];
+        var groups = new[] { "/Canvas01", "/Canvas", "/Info" }.SelectMany(layer => game.Find(layer)!.Transform.Children)
+            .Select(c => c.GameObject)
+            .Where(g => !left.Any(p => g.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
+            .Select(g => (Group: g, Parts: g.SelfAndDescendants().Where(o => o.GetComponent<UIRect>() is not null
+                && !left.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal))).Select(o => (o, R: game.UI.ScreenRect(o))).ToList()))
+            .Where(g => g.Parts.Count > 0)
+            .ToList();
+        Assert.True(groups.Count > 25, $"{groups.Count} groups");
+        foreach (var (group, parts) in groups)
+            foreach (var (part, r) in parts)
+                Assert.True(r.Left >= -0.01f && r.Top >= -0.01f && r.Right <= size[0] + 0.01f && r.Bottom <= size[1] + 0.01f, $"{screen}: {part.Transform.Path} {r} is cut off");
+        for (int i = 0; i < groups.Count; i++)
+            for (int j = i + 1; j < groups.Count; j++)
+                foreach (var (a, ra) in groups[i].Parts)
+                    foreach (var (b, rb) in groups[j].Parts)
+                    {
+                        var both = RectangleF.Intersect(ra, rb);
+                        Assert.False(both.Width >= 0.5f && both.Height >= 0.5f, $"{screen}: {a.Transform.Path} {ra} overlaps {b.Transform.Path} {rb}");
+                    }
+
+        // The driver's pane as the seated camera sees it: a box a tenth of the window high round its middle is free.
+        var camera = Hizawa.Tests.Content.Missions.Cab(game).DriveCamera!.GetComponent<Camera>()!;
+        var pane = game.Find("/Train/RainGlass/Left")!.Transform.Position;
+        var seen = Vector3.Transform(pane - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        float focal = size[1] / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var middle = new Vector2(size[0] / 2f + seen.X / seen.Z * focal, size[1] / 2f - seen.Y / seen.Z * focal);
+        float half = size[1] / 20f;
+        var clear = new RectangleF(middle.X - half, middle.Y - half, 2 * half, 2 * half);
+        Assert.True(clear.Left > 0 && clear.Right < size[0], $"{screen}: the pane's middle {middle} is off the window");
+        foreach (var element in game.UI.DrawOrder())
+        {
+            var r = game.UI.ScreenRect(element);
+            if (r.Width >= size[0] - 1 && r.Height >= size[1] - 1) continue;     // a full-window layer's root
+            Assert.False(r.IntersectsWith(clear), $"{screen}: {element.Transform.Path} {r} covers the middle of the windscreen {clear}");
+        }
+    }
+
     [Theory]
     [InlineData(20, 20)]
     [InlineData(28, 28)]

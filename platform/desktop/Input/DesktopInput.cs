@@ -18,6 +18,10 @@ public sealed class DesktopInput : IDisposable
     private readonly InputMapper _mapper;
     private readonly RaylibDevices _devices = new();
     private bool _wheelTurned;
+    private const int SettleFrames = 30;
+    private bool _pointerMoved;
+    private int _polls;
+    private System.Numerics.Vector2? _lastPointer;
 
     /// <summary>An input feed over the given bindings; the button feed's troubles go to the log.</summary>
     public DesktopInput(InputBindings bindings, ILog log)
@@ -51,6 +55,14 @@ public sealed class DesktopInput : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f || _wheelTurned) game.Input.SetAxis(InputNames.Zoom, wheel);
         _wheelTurned = wheel != 0f;
+        // The mouse moved over the window this frame (the cab layer shows again when it is hidden). The pointer's
+        // place in the window changes while the window opens and settles, so the first frames do not count.
+        var pointer = sample.Position;
+        bool moved = sample.InsideWindow && _polls >= SettleFrames && _lastPointer is { } last && last != pointer;
+        _lastPointer = pointer;
+        if (_polls < SettleFrames) _polls++;
+        if (moved || _pointerMoved) game.Input.SetAxis(InputNames.PointerMoved, moved ? 1f : 0f);
+        _pointerMoved = moved;
         _devices.Refresh();
         _mapper.Update(_devices, game.Input);
     }

@@ -17,6 +17,7 @@ namespace Hizawa.Desktop;
 /// not interactable is greyed and faint. Everything inside a button moves and fades with it.</item>
 /// <item>A <see cref="Slider"/> is a slot with a notch mark per whole number (or quarters) and a lever
 /// handle at the value; a <see cref="Joystick"/> is a base, a travel ring and a knob.</item>
+/// <item>Everything is faded by its canvas's <see cref="Canvas.Alpha"/>.</item>
 /// <item>A <see cref="Text"/> is drawn with its em size as the font size, bold from 36 reference pixels up and
 /// on buttons, wrapped to its rectangle and aligned in it; light text gets a soft shadow.</item>
 /// </list>
@@ -103,7 +104,7 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
     // Children of a button ride on its face: up by half the depth, or down by half while pressed; faint while it is off.
     private static (float Shift, float Alpha, bool OnButton) FromButtonsAbove(UISystem ui, GameObject element)
     {
-        float shift = 0f, alpha = 1f;
+        float shift = 0f, alpha = ui.CanvasOf(element)?.Alpha ?? 1f;
         bool onButton = false;
         for (var o = element.Parent; o is not null && o.GetComponent<Canvas>() is null; o = o.Parent)
         {

@@ -19,6 +19,16 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn over, and hit before, those with a lower one.</summary>
     public int SortOrder;
 
+    /// <summary>
+    /// How opaque the whole layout is drawn, 0 to 1, multiplying every colour in it. At 0 it is hidden: neither drawn
+    /// nor hit, while its objects stay active and their components keep running.
+    /// </summary>
+    [SceneRange(0, 1)]
+    public float Alpha = 1f;
+
+    /// <summary>The layout is hidden (<see cref="Alpha"/> 0).</summary>
+    public bool Hidden => Alpha <= 0f;
+
     /// <summary>Screen pixels per reference pixel for a window of the given size.</summary>
     public float ScaleFactor(float screenWidth, float screenHeight)
     {

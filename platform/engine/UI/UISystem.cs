@@ -106,7 +106,7 @@ public sealed class UISystem(Game game)
         return Receiver(hit)?.GameObject ?? hit;
     }
 
-    /// <summary>Every active element under active canvases, in draw order: canvases by sort order, then scene order (later on top).</summary>
+    /// <summary>Every active element under active canvases that are not hidden, in draw order: canvases by sort order, then scene order (later on top).</summary>
     public IReadOnlyList<GameObject> DrawOrder()
     {
         var order = new List<GameObject>();
@@ -124,7 +124,7 @@ public sealed class UISystem(Game game)
         _canvases.Clear();
         var all = Game.Scenes.AllComponents<Canvas>();
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is var c && c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed) _canvases.Add((c, _canvases.Count));
+            if (all[i] is var c && c.Enabled && !c.Hidden && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed) _canvases.Add((c, _canvases.Count));
         _canvases.Sort(static (a, b) => a.Canvas.SortOrder != b.Canvas.SortOrder ? a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder) : a.Index.CompareTo(b.Index));
         for (int i = 0; i < _canvases.Count; i++)
             foreach (var child in _canvases[i].Canvas.Transform.Children)

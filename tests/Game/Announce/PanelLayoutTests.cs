@@ -10,7 +10,7 @@ namespace Hizawa.Tests.Announce;
 /// <summary>The destination panel and the captions in a real mission cab, at every supported window size.</summary>
 public class PanelLayoutTests
 {
-    public static TheoryData<string> Screens() => ["1280x720", "1920x1080", "800x600", "1280x800", "2560x1080"];
+    public static TheoryData<string> Screens() => ["1280x720", "1920x1080", "800x600", "1280x800", "2560x1080", "1024x768", "900x900"];
 
     // What the panel must never cover: the levers, the notch and door lamps, the ATS panel, the indicators and
     // every other control of the cab layer, and the HUD.
@@ -115,8 +115,6 @@ public class PanelLayoutTests
     // speedometer, in the square and 4:3 windows too.
     [Theory]
     [MemberData(nameof(Screens))]
-    [InlineData("900x900")]
-    [InlineData("1024x768")]
     public void The_aid_strip_covers_no_lever_lamp_control_panel_or_the_speedometer(string screen)
     {
         var size = screen.Split('x').Select(float.Parse).ToArray();

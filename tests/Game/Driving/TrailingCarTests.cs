@@ -255,7 +255,7 @@ public class TrailingCarHoverTests
 public class LocomotiveCabTests
 {
     private static readonly string[] RailcarSet =
-        ["DoorButtun1", "DoorButtun2", "DoorButtun3", "DoorButtun4", "Camerabuttun", "Forward", "Reverse", "L", "KI", "Train"];
+        ["DoorButtun1", "DoorButtun2", "DoorButtun3", "DoorButtun4", "Camerabuttun", "Forward", "Reverse", "L", "KI", "Train", "DoorLamps", "Riders"];
 
     private static readonly string[] LocomotiveSet = ["CamerabuttunSL", "ForwardSL", "ReverseSL", "LSL", "KISL", "Trainkikansha"];
 
@@ -294,6 +294,21 @@ public class LocomotiveCabTests
             Assert.Equal(atsShown && !locomotive, objects["ATS01"].ActiveSelf);
             Assert.Equal(atsShown && locomotive, objects["ATS02"].ActiveSelf);
         }
+    }
+
+    // The freight run's locomotive has no passenger doors and carries nobody: no door lamps, no riders' figures.
+    [Theory]
+    [InlineData("Loadingsim13", false)]
+    [InlineData("Loadingsim6", true)]
+    public void The_locomotive_cab_shows_no_door_lamps_and_no_riders(string launch, bool railcar)
+    {
+        var game = Hizawa.Tests.Content.Missions.Launch(launch);
+        game.Step(2);
+        var shown = game.UI.DrawOrder().Select(o => o.Transform.Path).ToHashSet();
+        Assert.Equal(railcar, shown.Contains("Canvas01/DoorPanel/doorlight"));
+        Assert.Equal(railcar, shown.Any(p => p.StartsWith("Canvas/Riders", StringComparison.Ordinal)));
+        Assert.Equal(railcar, shown.Contains("Canvas01/LeftOpenButtun"));
+        Assert.Contains("Canvas01/PowerPanel/PowerLever", shown);
     }
 
     [Fact]

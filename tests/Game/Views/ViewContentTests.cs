@@ -16,7 +16,7 @@ public class ViewContentTests
 
     public static TheoryData<string> PlayerCars() => ["player-kiha1", "player-kiha2", "player-kiha20", "player-dd101"];
 
-    public static TheoryData<string> Screens() => ["1280x720", "1920x1080", "1280x800", "800x600", "2560x1080"];
+    public static TheoryData<string> Screens() => ["1280x720", "1920x1080", "1280x800", "800x600", "2560x1080", "1024x768", "900x900"];
 
     [Theory]
     [MemberData(nameof(MissionScenes))]
