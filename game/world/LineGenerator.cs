@@ -261,26 +261,6 @@ public sealed partial class LineGenerator : ISceneGenerator
             }
         }
 
-        public void Tunnels()
-        {
-            foreach (var tunnel in layout.Line.Tunnels)
-            {
-                double length = tunnel.To - tunnel.From, half = length / 2;
-                var obj = Posed(tunnel.Name, layout.Place(tunnel.Track, (tunnel.From + tunnel.To) / 2, 0, tunnel.Field));
-                obj["children"] = new JsonArray(
-                    Part(VolumeNames.Tunnel, Volume([3, 3, length], [0, 1.5, 0])),
-                    Part("Hill", Shape("Roof", [60, 8, length - 4], [0, 4, 0], "hill")),
-                    Part("WallLeft", Shape("Box", [0.4, 2.8, length], [-1.6, 1.4, 0], "tunnel-wall")),
-                    Part("WallRight", Shape("Box", [0.4, 2.8, length], [1.6, 1.4, 0], "tunnel-wall")),
-                    Part("Vault", Shape("Box", [3.6, 0.4, length], [0, 2.9, 0], "tunnel-wall")),
-                    Part("PortalIn", Shape("Box", [7, 4.2, 0.6], [0, 2.0, -half], "portal")),
-                    Part("PortalOut", Shape("Box", [7, 4.2, 0.6], [0, 2.0, half], "portal")),
-                    Part("MouthIn", Shape("Box", [2.8, 2.8, 0.02], [0, 1.4, -half - 0.31], "tunnel-dark")),
-                    Part("MouthOut", Shape("Box", [2.8, 2.8, 0.02], [0, 1.4, half + 0.31], "tunnel-dark")));
-                Add("Lineside/Tunnels", obj);
-            }
-        }
-
         public void PointSounds()
         {
             foreach (var junction in layout.Junctions.Where(j => j.IsSwitch))
