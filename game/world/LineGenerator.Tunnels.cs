@@ -8,7 +8,7 @@ namespace Hizawa.Line.World;
 /// the bore the train runs through, and how far round it the hill and the portals reach. The scenery keeps its
 /// ground, trees and houses out of what they cover.
 /// </summary>
-internal static class TunnelShape
+public static class TunnelShape
 {
     /// <summary>Half the bore's width to the outer faces of its walls.</summary>
     public const double BoreHalfWidth = 1.8;
