@@ -25,8 +25,8 @@ public static class TunnelShape
     /// <summary>Wall lamps stand this far apart, on alternate sides.</summary>
     public const double LampSpacing = 12;
 
-    /// <summary>Walls and vault are laid in pieces at most this long, so lamps lit per vertex light them in patches.</summary>
-    public const double MaxPiece = 8;
+    /// <summary>Floor, walls and vault are laid in pieces at most this long: in the bore the lamps and the headlight are lit per vertex.</summary>
+    public const double MaxPiece = 2.5;
 
     /// <summary>Wall lamps: reach, strength and a warm colour.</summary>
     public const double LampRange = 7, LampIntensity = 1.2;
@@ -65,7 +65,6 @@ public sealed partial class LineGenerator
                             ["Size"] = Numbers(2 * (TunnelShape.BoreHalfWidth - 0.4), 3.4, length - 2 * TunnelShape.MouthDepth),
                         }),
                     },
-                    Part("Floor", Shape("Box", [2.8, 0.1, length], [0, Foot + 0.05, 0], "tunnel-floor")),
                     new JsonObject { ["name"] = "Hill", ["components"] = HillSection(length, 0, "hill-forest") });
                 Bore(parts, length);
                 Lamps(parts, length);
@@ -75,7 +74,7 @@ public sealed partial class LineGenerator
             }
         }
 
-        // Walls (down to the ground, so no light shows under them), the vault and its haunches, in short pieces.
+        // Walls (down to the ground, so no light shows under them), the vault and its haunches and the floor, in short pieces.
         private static void Bore(JsonArray parts, double length)
         {
             int pieces = (int)Math.Ceiling(length / TunnelShape.MaxPiece);
@@ -87,6 +86,7 @@ public sealed partial class LineGenerator
                 shapes.Add(Shape("Box", [0.4, WallTop - Foot, piece], [-wallX, (WallTop + Foot) / 2, z], "tunnel-wall"));
                 shapes.Add(Shape("Box", [0.4, WallTop - Foot, piece], [wallX, (WallTop + Foot) / 2, z], "tunnel-wall"));
                 shapes.Add(Shape("Box", [3.6, 0.4, piece], [0, Soffit + 0.2, z], "tunnel-wall"));
+                shapes.Add(Shape("Box", [2.8, 0.1, piece], [0, Foot + 0.05, z], "tunnel-floor"));
                 shapes.Add(Turned(Shape("Box", [0.5, 0.5, piece], [-1.4, Soffit, z], "tunnel-wall"), 0, 0, 45));
                 shapes.Add(Turned(Shape("Box", [0.5, 0.5, piece], [1.4, Soffit, z], "tunnel-wall"), 0, 0, 45));
             }

@@ -462,7 +462,9 @@ public sealed class SceneRenderer(IContentSource content)
             _frame.Ambient = shade.Ambient;
             _frame.Sheen *= 0.2f;
         }
-        if (night || shade is not null) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
+        int pixelLamps = Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights);
+        if (night) CollectLamps(view, pixelLamps);
+        else if (shade is not null) CollectLamps(view, Math.Min(pixelLamps, Math.Max(0, shade.PixelLights)));
         return (top, horizon);
     }
 

@@ -18,6 +18,12 @@ public sealed class Shade : Component
     /// <summary>Light that reaches everything inside, RGB 0..1, in place of the scene's.</summary>
     public Vector3 Ambient = new(0.06f, 0.06f, 0.065f);
 
+    /// <summary>
+    /// Lamps evaluated per pixel while the camera is inside (at most the quality setting's count); the rest are lit per
+    /// vertex, which costs next to nothing, so what is inside should be laid in short pieces.
+    /// </summary>
+    public int PixelLights;
+
     /// <summary>Whether a world point lies inside the box.</summary>
     public bool Contains(Vector3 world)
     {
