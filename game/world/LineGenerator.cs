@@ -40,8 +40,8 @@ public sealed partial class LineGenerator : ISceneGenerator
     {
         var p = context.Parameters;
         foreach (var prop in p.EnumerateObject())
-            if (prop.Name is not ("type" or "seed" or "line" or "direction" or "start" or "include" or "points" or "figures"))
-                throw context.Error(prop.Name, "unknown parameter (the line takes line, direction, start, points, include, figures)");
+            if (prop.Name is not ("type" or "seed" or "line" or "direction" or "start" or "include" or "points" or "figures" or "held"))
+                throw context.Error(prop.Name, "unknown parameter (the line takes line, direction, start, points, include, figures, held)");
 
         string name = Text(context, "line");
         string file = $"line/{name}.json";
@@ -63,7 +63,7 @@ public sealed partial class LineGenerator : ISceneGenerator
         var features = Include(context);
         var points = Points(context, layout.Line);
         var startBerth = Start(context, layout, direction);
-        var settings = new LineSettings(direction, points, startBerth is null ? null : layout.Track(startBerth.Track, "start"));
+        var settings = new LineSettings(direction, points, startBerth is null ? null : layout.Track(startBerth.Track, "start"), Held(context, layout.Line));
         bool figures = Flag(context, "figures");
 
         // The generator's own draw and the scene's name: each scene's crowds differ, and stay the same at every load.
@@ -105,6 +105,26 @@ public sealed partial class LineGenerator : ISceneGenerator
             JsonValueKind.False => false,
             _ => throw context.Error(key, "expected true or false"),
         };
+    }
+
+    /// <summary>A station signal as "held" names it: station, berth and signal, as its path under the station.</summary>
+    private static string StationSignal(LineStation station, LineSignal signal) => $"{station.Name}/{signal.Berth}/{signal.Name}";
+
+    // "held": the station signals that keep the line's aspect (danger) at scene start, for a scene whose dressing
+    // clears them for some of its missions; every other station signal is laid clear.
+    private static HashSet<string> Held(GeneratorContext context, LineFile line)
+    {
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        if (!context.Parameters.TryGetProperty("held", out var list)) return held;
+        var known = line.Stations.SelectMany(st => st.Signals.Select(sg => StationSignal(st, sg))).ToHashSet(StringComparer.Ordinal);
+        if (list.ValueKind != JsonValueKind.Array) throw context.Error("held", "expected an array of station signals (\"STATION/BERTH/SIGNAL\")");
+        foreach (var item in list.EnumerateArray())
+        {
+            string? name = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            if (name is null || !known.Contains(name)) throw context.Error("held", $"'{item}' is not a station signal of the line ({string.Join(", ", known)})");
+            held.Add(name);
+        }
+        return held;
     }
 
     private static HashSet<string> Include(GeneratorContext context)
@@ -207,8 +227,9 @@ public sealed partial class LineGenerator : ISceneGenerator
                 {
                     foreach (var platform in station.Platforms) Add(root, Platform(station, platform));
                     foreach (var berth in station.Berths) Berth(root, station, berth);
+                    // A station's starting signal shows clear, unless the scene holds it for its dressing to clear.
                     foreach (var signal in station.Signals)
-                        Add($"{root}/{signal.Berth}", Signal(signal));
+                        Add($"{root}/{signal.Berth}", Signal(signal, signal.Green || !settings.Held.Contains(StationSignal(station, signal))));
                 }
                 if (passengers)
                 {
@@ -221,7 +242,7 @@ public sealed partial class LineGenerator : ISceneGenerator
         public void HomeSignals()
         {
             foreach (var signal in layout.Line.Signals)
-                Add("Lineside/Signals", Signal(signal));
+                Add("Lineside/Signals", Signal(signal, signal.Green));
         }
 
         public void Marks(IEnumerable<LineMark> marks, string group, string? name, double[] size, double[] center, bool beacon = false)
@@ -260,26 +281,6 @@ public sealed partial class LineGenerator : ISceneGenerator
                         Add(parent, obj);
                     }
                 }
-            }
-        }
-
-        public void Tunnels()
-        {
-            foreach (var tunnel in layout.Line.Tunnels)
-            {
-                double length = tunnel.To - tunnel.From, half = length / 2;
-                var obj = Posed(tunnel.Name, layout.Place(tunnel.Track, (tunnel.From + tunnel.To) / 2, 0, tunnel.Field));
-                obj["children"] = new JsonArray(
-                    Part(VolumeNames.Tunnel, Volume([3, 3, length], [0, 1.5, 0])),
-                    Part("Hill", Shape("Roof", [60, 8, length - 4], [0, 4, 0], "hill")),
-                    Part("WallLeft", Shape("Box", [0.4, 2.8, length], [-1.6, 1.4, 0], "tunnel-wall")),
-                    Part("WallRight", Shape("Box", [0.4, 2.8, length], [1.6, 1.4, 0], "tunnel-wall")),
-                    Part("Vault", Shape("Box", [3.6, 0.4, length], [0, 2.9, 0], "tunnel-wall")),
-                    Part("PortalIn", Shape("Box", [7, 4.2, 0.6], [0, 2.0, -half], "portal")),
-                    Part("PortalOut", Shape("Box", [7, 4.2, 0.6], [0, 2.0, half], "portal")),
-                    Part("MouthIn", Shape("Box", [2.8, 2.8, 0.02], [0, 1.4, -half - 0.31], "tunnel-dark")),
-                    Part("MouthOut", Shape("Box", [2.8, 2.8, 0.02], [0, 1.4, half + 0.31], "tunnel-dark")));
-                Add("Lineside/Tunnels", obj);
             }
         }
 
@@ -448,7 +449,7 @@ public sealed partial class LineGenerator : ISceneGenerator
         }
 
         // A signal faces the trains it governs: its local +z looks back along their way.
-        private JsonObject Signal(LineSignal signal)
+        private JsonObject Signal(LineSignal signal, bool clear)
         {
             var place = layout.Place(signal.Track, signal.At, signal.Offset, signal.Field);
             bool along = (signal.Dir == LineDirection.Up) == layout.Track(signal.Track, signal.Field).Data.UpSense;
@@ -456,7 +457,7 @@ public sealed partial class LineGenerator : ISceneGenerator
             var obj = Posed(signal.Name, facing);
             var red = Part("Red", Shape("Sphere", [0.14, 0.14, 0.04], [0, 3.15, 0.07], "lamp-red", isStatic: false));
             var green = Part("Green", Shape("Sphere", [0.14, 0.14, 0.04], [0, 2.85, 0.07], "lamp-green", isStatic: false));
-            (signal.Green ? red : green)["active"] = false;
+            (clear ? red : green)["active"] = false;
             obj["children"] = new JsonArray(
                 Part("Post", Shape("Cylinder", [0.1, 3, 0.1], [0, 1.5, 0], "signal-post")),
                 Part("Head", Shape("Box", [0.34, 0.6, 0.12], [0, 3.0, 0], "underframe")),

@@ -288,8 +288,13 @@ internal sealed class LineLayout
 }
 
 /// <summary>What a scene asks of the line: its direction of running, the route of each points set, and the track it starts on.</summary>
-internal sealed record LineSettings(LineDirection Direction, IReadOnlyDictionary<string, string> Points, LaidTrack? StartTrack)
+internal sealed record LineSettings(LineDirection Direction, IReadOnlyDictionary<string, string> Points, LaidTrack? StartTrack, IReadOnlySet<string>? HeldSignals = null)
 {
+    /// <summary>The station signals laid at danger ("STATION/BERTH/SIGNAL"); every other station signal shows clear.</summary>
+    public IReadOnlySet<string> Held => HeldSignals ?? EmptySet;
+
+    private static readonly IReadOnlySet<string> EmptySet = new HashSet<string>();
+
     /// <summary>Whether trains of this scene take the track (its route group aside).</summary>
     public bool Takes(LaidTrack track) => track.Data.Active.Contains(Direction) || track == StartTrack;
 

@@ -185,6 +185,12 @@ internal sealed class SceneryWorld
     // The line's own things: platforms and the road pieces of its crossings, with a little room round them.
     private void LineObstacles()
     {
+        // Nothing grows or stands on a tunnel's hill or in the cutting before its portals.
+        foreach (var t in Layout.Line.Tunnels)
+        {
+            var pose = Layout.Place(t.Track, (t.From + t.To) / 2, 0, t.Field);
+            Clear.Add(new GroundBox(pose.X, pose.Z, TunnelShape.HillHalfWidth, (t.To - t.From) / 2 + TunnelShape.Approach, pose.Heading), $"the tunnel {t.Name}");
+        }
         foreach (var station in Layout.Line.Stations)
             foreach (var p in station.Platforms)
             {

@@ -267,7 +267,7 @@ internal sealed class TerrainGenerator(SceneryWorld world)
         var data = world.Data;
         var lineWater = world.Layout.Line.Water.Select(w => (w.MinX, w.MinZ, w.MaxX, w.MaxZ)).ToList();
         var sea = (data.Sea.MinX, data.Sea.MinZ, data.Sea.MaxX, data.Sea.MaxZ);
-        Planes("Ground", data.Ground, Subtract((data.Ground.MinX, data.Ground.MinZ, data.Ground.MaxX, data.Ground.MaxZ), [.. lineWater, sea]));
+        Planes("Ground", data.Ground, Subtract((data.Ground.MinX, data.Ground.MinZ, data.Ground.MaxX, data.Ground.MaxZ), [.. lineWater, sea, .. TunnelFloors()]));
         Planes("Sea", data.Sea, Subtract(sea, lineWater));
         foreach (var (x0, z0, x1, z1) in lineWater.Append(sea))
             world.Clear.Add(new GroundBox((x0 + x1) / 2, (z0 + z1) / 2, (x1 - x0) / 2, (z1 - z0) / 2, 0), "the water");
@@ -284,6 +284,20 @@ internal sealed class TerrainGenerator(SceneryWorld world)
             Check(hill, points);
             world.Clear.AddHill(hill);
             world.Items.Add("Hills", "hill", hill.Material, hill.X, data.Ground.Y - HillSink, hill.Z, hill.Heading, hill.RadiusAcross, hill.Height, hill.RadiusAlong);
+        }
+    }
+
+    // The ground is cut out along each tunnel's bore, whose own floor lies there, where the tunnel runs along x or z
+    // (the cut goes in rectangles on the world's axes); a tunnel at a slant keeps the ground under its floor.
+    private IEnumerable<(double MinX, double MinZ, double MaxX, double MaxZ)> TunnelFloors()
+    {
+        foreach (var t in world.Layout.Line.Tunnels)
+        {
+            var pose = world.Layout.Place(t.Track, (t.From + t.To) / 2, 0, t.Field);
+            double half = (t.To - t.From) / 2, across = TunnelShape.BoreHalfWidth;
+            double turn = ((pose.Heading % 180) + 180) % 180;
+            if (Math.Abs(turn) < 1e-6 || Math.Abs(turn - 180) < 1e-6) yield return (pose.X - across, pose.Z - half, pose.X + across, pose.Z + half);
+            else if (Math.Abs(turn - 90) < 1e-6) yield return (pose.X - half, pose.Z - across, pose.X + half, pose.Z + across);
         }
     }
 

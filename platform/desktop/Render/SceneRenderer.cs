@@ -40,6 +40,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly Dictionary<ShapeKey, ShapeAsset> _instancedAssets = [];
     private readonly List<BatchGpu> _batches = [];
     private readonly List<LampLight> _lights = [];
+    private readonly List<Shade> _shades = [];
     private readonly List<WetLook> _wet = [];
     private readonly List<RainFall> _rain = [];
     private readonly List<RainGlass> _glass = [];
@@ -349,6 +350,8 @@ public sealed class SceneRenderer(IContentSource content)
         _glass.Clear();
         _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
         _signs!.Prepare(game.Scenes.AllComponents<SignBoard>());
+        _shades.Clear();
+        _shades.AddRange(game.Scenes.AllComponents<Shade>());
 
         var byKey = new Dictionary<ShapeKey, List<MeshShape>>();
         var order = new List<ShapeKey>();
@@ -468,7 +471,17 @@ public sealed class SceneRenderer(IContentSource content)
         _frame.PixelLamps.Clear();
         _frame.PixelReach.Clear();
         _frame.VertexReach.Clear();
-        if (night) CollectLamps(view, Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights));
+        // In a tunnel the day does not reach the eye's surroundings: no sun, a faint sky light, and the lamps as at night.
+        var shade = night ? null : Shade.Around(_shades, view.Position);
+        if (shade is not null)
+        {
+            _frame.SunColor = Vector3.Zero;
+            _frame.Ambient = shade.Ambient;
+            _frame.Sheen *= 0.2f;
+        }
+        int pixelLamps = Math.Clamp(render.PixelLightCount, 0, Shaders.MaxPixelLights);
+        if (night) CollectLamps(view, pixelLamps);
+        else if (shade is not null) CollectLamps(view, Math.Min(pixelLamps, Math.Max(0, shade.PixelLights)));
         return (top, horizon);
     }
 
@@ -480,7 +493,7 @@ public sealed class SceneRenderer(IContentSource content)
         return strongest;
     }
 
-    // Lamps matter only at night: the nearest few that may be per pixel, the others per vertex.
+    // Lamps matter only at night and in a tunnel: the nearest few that may be per pixel, the others per vertex.
     private void CollectLamps(in ViewVolume view, int pixelCount)
     {
         _lamps.Clear();
