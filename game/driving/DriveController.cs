@@ -253,7 +253,7 @@ public sealed partial class DriveController : Component
 
         Slider2?.SetValue(4.5f);
         atstimer = 0f;
-        // Speed, direction, horn, the station flags and the end-of-run flag; the power flags are left to the handle.
+        // Speed, direction, power notches, horn, the station flags and the end-of-run flag.
         facts.ResetAtSceneStart();
 
         Show(kiken, false);
