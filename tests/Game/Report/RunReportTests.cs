@@ -168,6 +168,30 @@ public class RunReportTests
         Assert.Equal(run.CoinsBefore, game.Store.GetInt(StoreKeys.Coin));
     }
 
+    // The report sits inside the window and above the end overlay's band (its title, the points and the coin below
+    // it stay clear), from a square window to 21:9.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_report_fits_above_the_end_band_at_every_window_shape(int width, int height)
+    {
+        var run = Launch();
+        var game = run.Game;
+        game.UI.ScreenWidth = width;
+        game.UI.ScreenHeight = height;
+        run.Step();
+        game.Find("/Canvas01/clear")!.SetActive(true);
+        run.Step();
+        run.Step();
+        Assert.True(run.Panel.Showing);
+        var r = game.UI.ScreenRect(run.Panel.Panel!);
+        var band = game.UI.ScreenRect(game.Find("/Canvas01/clear/Band")!);
+        Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= width && r.Bottom <= height, $"{r} leaves the {width}x{height} window");
+        Assert.True(r.Bottom <= band.Top, $"{r} overlaps the band {band}");
+    }
+
     [Theory]
     [InlineData(1.234f, "1.2 m 手前", "1.2 m short")]
     [InlineData(-0.46f, "0.5 m 過ぎ", "0.5 m past")]
