@@ -157,7 +157,7 @@ public sealed class ReportPanel : Component
     {
         _panel = Ui.Element(GameObject, "Panel", new(0.5f, 0), new(0.5f, 0), new(0, 8), new(Width, Height));
         _panel.GetComponent<UIRect>()!.Pivot = new(0.5f, 0);
-        Ui.Fill(_panel, new Vector4(0.06f, 0.08f, 0.12f, 0.93f), "panel");
+        Ui.Fill(_panel, new Vector4(0.06f, 0.08f, 0.12f, 0.97f), "panel");
 
         Label(_panel, "Title", 12, 6, 160, 24, ReportTexts.Title.Japanese, 18, Dim);
         _verdict = Label(_panel, "Verdict", 12, 30, Width - 24, 24, "", 18, Gold);
