@@ -64,9 +64,6 @@ public sealed class DriverAid : Component
     private float _captionLeft;
     private DriveController? _cab;
 
-    /// <summary>A station's stop area in the scene and its stop marks.</summary>
-    private sealed record StopArea(int Station, string Name, BoxCollider Box, IReadOnlyList<GameObject> Marks);
-
     /// <summary>The next stop as last worked out: its station number and name, where it lies along the way.</summary>
     public readonly record struct NextStopFacts(int Station, string Name, float MetresToMark, float BarFill, float BarMark);
 
@@ -113,7 +110,7 @@ public sealed class DriverAid : Component
         if (box is null) return;
         if (_areas is null || _layoutVersion != Game.Scenes.LayoutVersion)
         {
-            _areas = FindAreas();
+            _areas = StopAreas.Find(Game);
             _tracks = Game.Scenes.AllComponents<Track>().ToList();
             _lamps = [.. AidTexts.Lamps.Select(l => (l, Game.Find(l.Lamp)))];
             _layoutVersion = Game.Scenes.LayoutVersion;
@@ -195,24 +192,6 @@ public sealed class DriverAid : Component
             return (p.Distance + along, p.Forward);
         }
         return null;
-    }
-
-    private List<StopArea> FindAreas()
-    {
-        var areas = new List<StopArea>();
-        foreach (var box in Game.Scenes.AllComponents<BoxCollider>())
-        {
-            var obj = box.GameObject;
-            var volume = VolumeNames.Classify(obj.Name, obj.Tag);
-            if (volume.ByName != VolumeKind.StopArea) continue;
-            // The line lays a stop area at Stations/NAME/BERTH/AREA, beside the berth's stop marks.
-            var berth = obj.Parent;
-            string name = berth?.Parent?.Name ?? "";
-            var marks = berth is null ? [] : berth.Transform.Children.Select(c => c.GameObject)
-                .Where(o => o.Name.StartsWith("StopMark-", StringComparison.Ordinal)).ToList();
-            areas.Add(new StopArea(volume.Station, name, box, marks));
-        }
-        return areas;
     }
 
     private void ShowNext()

@@ -36,6 +36,7 @@ public sealed partial class DriveController
     private void AtsVolumeEntered()
     {
         if (Game.Store.GetInt(StoreKeys.ATS) != 1 || IsOn(kinkonkinkon)) return;
+        Notes.AtsBell();
         Show(jiririri, true);
         Show(kinkonkinkon, true);
     }

@@ -48,6 +48,12 @@ public sealed partial class DriveController
     /// <summary>Warning that a passenger stands at a closed door.</summary>
     public GameObject? Humantikai;
 
+    /// <summary>What the rules did this run, for the run report; set up afresh at scene start.</summary>
+    public RunNotes Notes { get; private set; } = new();
+
+    // Whether the emergency brake was in force on a moving train at some point of this step (the handle's, or forced).
+    private bool _emergencyThisStep;
+
     /// <summary>Closes the warning overlay.</summary>
     public void deletefinish() => Show(kiken2, false);
 
@@ -74,8 +80,16 @@ public sealed partial class DriveController
         if (volume.Is(VolumeKind.StopLimit)) StopLimitInside(f);
         if (volume.Is(VolumeKind.StopArea)) StationInside(f, volume.Station);
         if (volume.Is(VolumeKind.CouplingMark)) CouplingMarkInside(f);
-        if (volume.Is(VolumeKind.Obstacle)) ForcedStop(kiken);
-        if (volume.Is(VolumeKind.Danger)) ForcedStop(kiken2);
+        if (volume.Is(VolumeKind.Obstacle))
+        {
+            Notes.Failed(FailureCause.Obstacle);
+            ForcedStop(kiken);
+        }
+        if (volume.Is(VolumeKind.Danger))
+        {
+            Notes.Warned(WarningCause.TrackDanger);
+            ForcedStop(kiken2);
+        }
         if (volume.Is(VolumeKind.Curve) && f.myspeed != 0f) Show(carve, true);
         if (volume.Is(VolumeKind.Tunnel))
         {
@@ -110,7 +124,7 @@ public sealed partial class DriveController
         if (volume.Is(VolumeKind.StopLimit))
         {
             if (f.back) Show(TeishiitiUI, false);
-            else Show(IkisugiUI, true);
+            else Overran();
         }
         if (volume.Is(VolumeKind.StopArea)) StationLeft(f, volume.Station);
         if (volume.Is(VolumeKind.Tunnel))
@@ -120,7 +134,11 @@ public sealed partial class DriveController
         }
         if (volume.Is(VolumeKind.Curve)) Show(carve, false);
         if (volume.Is(VolumeKind.PointSound)) Show(carve, false);
-        if (volume.Is(VolumeKind.CouplingMark) && !renketu1 && f.myspeed != 0f) ForcedStop(kiken);
+        if (volume.Is(VolumeKind.CouplingMark) && !renketu1 && f.myspeed != 0f)
+        {
+            Notes.Failed(FailureCause.PassedCouplingMark);
+            ForcedStop(kiken);
+        }
     }
 
     private static LineSideVolume Volume(Collider other) => VolumeNames.Classify(other.GameObject.Name, other.GameObject.Tag);
@@ -163,8 +181,12 @@ public sealed partial class DriveController
         }
         else
         {
-            Show(IkisugiUI, true);
-            if (f.myspeed > CabRates.OverrunAbove) Forfeit();
+            Overran();
+            if (f.myspeed > CabRates.OverrunAbove)
+            {
+                Notes.Forfeited(ForfeitCause.OverranAtSpeed, station);
+                Forfeit();
+            }
         }
     }
 
@@ -187,6 +209,7 @@ public sealed partial class DriveController
         }
         else
         {
+            Notes.Warned(WarningCause.CouplingMark);
             Show(kiken2, true);
             Show(TeishiitiUI, false);
             renketu1 = true;
@@ -208,9 +231,17 @@ public sealed partial class DriveController
         Show(MyCamera, true);
     }
 
+    // The overrun indicator put up by leaving an area forwards.
+    private void Overran()
+    {
+        if (!IsOn(IkisugiUI)) Notes.Overran();
+        Show(IkisugiUI, true);
+    }
+
     private void EmergencyBrakeWithoutPower()
     {
         gensoku5 = true;
+        _emergencyThisStep |= Facts.myspeed > 0f;
         gensoku1 = gensoku2 = gensoku3 = gensoku4 = false;
         SetPower(Facts, false, false, false);
     }
@@ -223,6 +254,8 @@ public sealed partial class DriveController
         Show(Humantikai, waiting && !doors.RightOpened && !doors.LeftOpened);
         if (waiting && f.myspeed > 0.0001f)
         {
+            Notes.Warned(WarningCause.PassengerAtDoor);
+            _emergencyThisStep = true;
             gensoku5 = true;
             SetPower(f, false, false, false);
             Show(kiken2, true);

@@ -253,7 +253,7 @@ public sealed partial class DriveController : Component
 
         Slider2?.SetValue(4.5f);
         atstimer = 0f;
-        // Speed, direction, horn, the station flags and the end-of-run flag; the power flags are left to the handle.
+        // Speed, direction, power notches, horn, the station flags and the end-of-run flag.
         facts.ResetAtSceneStart();
 
         Show(kiken, false);
@@ -300,6 +300,8 @@ public sealed partial class DriveController : Component
         renketu2 = false;
         coinno = false;
         syuten = false;
+        Notes = new RunNotes();
+        _emergencyThisStep = false;
 
         Show(sl1, true);
         SetLocalAngle(accelhandle, Axis.Vertical, 0f);
@@ -321,6 +323,9 @@ public sealed partial class DriveController : Component
         bool wet = StoredWeather.IsWet(weather);
 
         if (IsOn(clear) || IsOn(kiken) || IsOn(kiken2)) f.gameclear = true;
+        // The last step's emergency brake and ATS penalty, for the run report.
+        Notes.Stepped(_emergencyThisStep || (gensoku5 && f.myspeed > 0f), atstimer > AtsGrace && f.myspeed != 0f);
+        _emergencyThisStep = false;
 
         ShowDestination(this.Run().HousouTram.num);
 
@@ -339,7 +344,11 @@ public sealed partial class DriveController : Component
 
         float travel = CabRates.UnitsPerSpeed * f.myspeed * dt;
         Transform.Translate(0f, 0f, f.back ? -travel : travel);
-        if (f.back && IsOn(IkisugiUI)) Forfeit();
+        if (f.back && IsOn(IkisugiUI))
+        {
+            Notes.Forfeited(ForfeitCause.ReversedAfterOverrun, 0);
+            Forfeit();
+        }
 
         if (!AnyPower && !AnyServiceBrake && f.myspeed > 0f) f.myspeed -= CabRates.CoastRate * dt;
 

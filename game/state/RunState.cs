@@ -161,10 +161,14 @@ public sealed class DriveControllerFacts
         }
     }
 
-    /// <summary>Reset at the cab controller's scene start: everything but the power notches, which it sets every frame.</summary>
+    /// <summary>
+    /// Reset at the cab controller's scene start, the power notches too: the cab takes them from its handle only after
+    /// the speed step of its first frame, so notches left on by the last run would push the new one off at once.
+    /// </summary>
     public void ResetAtSceneStart()
     {
         myspeed = 0f;
+        kasoku1 = kasoku2 = kasoku3 = false;
         back = false;
         kiteki = false;
         st1 = st2 = st3 = st4 = st5 = st6 = false;

@@ -19,10 +19,11 @@ public static class GameFactory
     /// A game over the content with the given store and device, its build settings and the house adverts; their
     /// loading runs on the given timer, or with the game's frames when none is given. The notices are the ones the store
     /// was opened with, so what it found at its open reaches the screen. The window mixes in stereo
-    /// (<paramref name="audioChannels"/> 2), so that sounds heard from beside the camera come from their side.
+    /// (<paramref name="audioChannels"/> 2), so that sounds heard from beside the camera come from their side. The
+    /// history of finished runs is the one given (the file beside the store), else one in memory.
     /// </summary>
     public static Game Create(IContentSource content, IStore store, int seed, Device? device = null, IAdTimer? adTimer = null,
-        Notices? notices = null, int audioChannels = 1)
+        Notices? notices = null, int audioChannels = 1, IRunHistory? history = null)
     {
         var ads = adTimer is null ? HouseAds.Headless() : new HouseAds(adTimer, pumpWithFrames: false);
         device ??= new Device();
@@ -30,6 +31,7 @@ public static class GameFactory
         {
             Scenes = Scenes(content),
             Store = store,
+            History = history,
             AudioChannels = audioChannels,
             Seed = seed,
             Notices = notices,

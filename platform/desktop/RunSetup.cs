@@ -63,7 +63,10 @@ public sealed class RunSetup : IDisposable
                 : new Device(new RecordingVibrator(), new RecordingUrlLauncher(), Log);
             bool record = Replay is null && kind != RunKind.Bench && (cl.RecordInputs is not null || (kind == RunKind.Window && Script is null));
             var adTimer = AdTimer(record);
-            Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);
+            // The history of finished runs goes beside a store kept on disk; a replay's and the bench's stay in memory.
+            var history = _fileStore is null ? null : new FileRunHistory(FileRunHistory.Beside(_fileStore.FilePath), Log);
+            Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices,
+                audioChannels: kind == RunKind.Window ? 2 : 1, history: history);
             if (Replay is not null)
             {
                 Game.Time.DeltaTime = Replay.FrameTime;

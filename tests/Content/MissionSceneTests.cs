@@ -314,8 +314,8 @@ public class MissionSceneTests
         var cabParts = game.Find("/Canvas01")!.SelfAndDescendants()
             .Where(o => o.GetComponent<UIRect>() is not null && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
             .ToList();
-        // The end-of-run controls show only with the overlays, over them.
-        var hudParts = game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name != "EndOfRun").ToList();
+        // The end-of-run controls and the run's report show only with the overlays, over them.
+        var hudParts = game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name is not ("EndOfRun" or "RunReport")).ToList();
         Assert.Equal(["Clock", "Score", "Riders", "Result"], hudParts.Select(p => p.Name));
         Assert.True(cabParts.Count > 60);
 

@@ -28,18 +28,11 @@ public static class RunStateFacts
     /// </summary>
     public static readonly string[] SessionFacts = ["HousouTram.num", "StartMovie.movie", "PointController.PointDown"];
 
-    /// <summary>The power notches, which the cab controller takes from its handle in every frame, not at set-up.</summary>
-    public static readonly string[] HandleFacts = ["DriveController.kasoku1", "DriveController.kasoku2", "DriveController.kasoku3"];
-
-    /// <summary>The run's facts after a launch: as its set-up leaves them, the handle's after the first frame.</summary>
+    /// <summary>The run's facts after a launch, as its set-up leaves them (the power notches included).</summary>
     public static SortedDictionary<string, string> AfterLaunch(Game game, string launch)
     {
         MissionVerb.LaunchFromMenu(game, launch);
-        var facts = Read(game);
-        game.Step();
-        var afterFrame = Read(game);
-        foreach (var fact in HandleFacts) facts[fact] = afterFrame[fact];
-        return facts;
+        return Read(game);
     }
 
     /// <summary>Every fact of a run as "Group.field" and its printed value.</summary>
@@ -125,4 +118,46 @@ public class RunStateResetOtherRuns : RunStateResetAfterOtherKinds
     [Fact]
     public void Every_freight_depot_excursion_and_coupling_run_starts_from_a_fresh_run_state() =>
         Check(MissionKind.Freight, MissionKind.Depot, MissionKind.Excursion, MissionKind.Coupling);
+}
+
+// A mission launched while an autopilot run is under power (a script's "mission" line, the runner's next launch):
+// its train stands still in its first steps exactly as in a fresh game. The notches the last run left on used to
+// survive the launch and push the new train off before its handle was read.
+public class RunStateResetUnderPower
+{
+    [Theory]
+    [InlineData("Loadingsim1", "Loadingsim2")]
+    [InlineData("Loadingsim11", "Loadingsim1")]
+    [InlineData("Loadingsim5", "Loadingsren1")]
+    public void A_launch_during_a_powered_autopilot_run_starts_standing(string before, string launch)
+    {
+        var fresh = MissionPlay.NewGame();
+        MissionVerb.Launch(fresh, launch);
+        var expected = FirstSpeeds(fresh);
+
+        var game = MissionPlay.NewGame();
+        MissionVerb.Launch(game, before);
+        game.Step();
+        AutopilotRun.Find(game)!.Engage();
+        var f = game.Run().DriveController;
+        int steps = 0;
+        while (!(f.kasoku1 || f.kasoku2 || f.kasoku3) || f.myspeed < 0.01f)
+        {
+            game.Step();
+            Assert.True(++steps < 3000, $"{before}: the autopilot never powered away");
+        }
+        MissionVerb.Launch(game, launch);
+        Assert.Equal(expected, FirstSpeeds(game));
+    }
+
+    private static List<float> FirstSpeeds(Game game)
+    {
+        var speeds = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            game.Step();
+            speeds.Add(game.Run().DriveController.myspeed);
+        }
+        return speeds;
+    }
 }

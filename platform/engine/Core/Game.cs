@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>Seed of the random source.</summary>
     public int Seed { get; init; }
 
+    /// <summary>The history of finished runs; one in memory by default.</summary>
+    public IRunHistory? History { get; init; }
+
     /// <summary>Notices for the player; the host shares one with the store it made before the game.</summary>
     public Notices? Notices { get; init; }
 
@@ -49,6 +52,7 @@ public sealed class Game
     {
         options ??= new GameOptions();
         Store = options.Store ?? new MemoryStore();
+        History = options.History ?? new MemoryRunHistory();
         Notices = options.Notices ?? new Notices();
         Random = new GameRandom(options.Seed);
         Device = options.Device ?? new Device();
@@ -69,6 +73,9 @@ public sealed class Game
 
     /// <summary>The persistent key → integer store.</summary>
     public IStore Store { get; }
+
+    /// <summary>The history of finished runs, kept by the host beside the store.</summary>
+    public IRunHistory History { get; }
 
     /// <summary>What the player is told about the program itself (failed saves, a repaired store), drawn by the host.</summary>
     public Notices Notices { get; }

@@ -21,7 +21,7 @@ public class PanelLayoutTests
         return game.Find("/Canvas01")!.SelfAndDescendants().Skip(1)
             .Where(o => o.GetComponent<UIRect>() is not null && !o.IsDescendantOf(panel) && o != panel
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
-            .Concat(game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name != "EndOfRun"))
+            .Concat(game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name is not ("EndOfRun" or "RunReport")))
             .ToList();
     }
 
@@ -130,7 +130,7 @@ public class PanelLayoutTests
             .Where(o => o.GetComponent<UIRect>() is not null && o != strip && !o.IsDescendantOf(strip)
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
             // The run's result line shows over the end-of-run overlay, when the aid is hidden.
-            .Concat(game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name is not ("EndOfRun" or "Result")))
+            .Concat(game.Find("/Canvas")!.Transform.Children.Select(c => c.GameObject).Where(o => o.Name is not ("EndOfRun" or "Result" or "RunReport")))
             .Select(o => (o, game.UI.ScreenRect(o))).ToList();
         foreach (var part in strip.SelfAndDescendants())
         {

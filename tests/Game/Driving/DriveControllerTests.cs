@@ -413,7 +413,7 @@ public class DriveControllerTests
     }
 
     [Fact]
-    public void Scene_start_resets_the_run_and_the_cab_but_leaves_the_power_flags_to_the_handle()
+    public void Scene_start_resets_the_run_and_the_cab_the_power_flags_too()
     {
         string[] leftOn = ["kiken", "kiken2", "clear", "IkisugiUI", "dakou2", "kitekiobj", "Kitekiobj2", "ATSjiri", "ATSkinkon", "MyCamera"];
         var cab = new CabFixture(shown: leftOn);
@@ -426,7 +426,8 @@ public class DriveControllerTests
 
         Assert.Equal(0f, f.myspeed);
         Assert.False(f.back || f.kiteki || f.st3 || f.onst3 || f.st6opened || f.gameclear);
-        Assert.True(f.kasoku2);
+        // The handle is read only after the first frame's speed step: a notch left on would move the train at once.
+        Assert.False(f.kasoku1 || f.kasoku2 || f.kasoku3);
         Assert.Equal(4.5f, cab.Cab.Slider2!.Value);
         Assert.Equal(0f, cab.Cab.atstimer);
         Assert.Equal("Forward", cab.Shown("Forward", "Reverse"));
