@@ -38,6 +38,12 @@ public static class StoreKeys
     /// <summary>Any value but 0 hides the driver's aid in the cab; never written reads 0, the aid shown.</summary>
     public const string AidOff = "AidOff";
 
+    /// <summary>The language of the game's words: 1 Japanese, 2 English; never written (0) follows the system's locale.</summary>
+    public const string Language = "Language";
+
+    /// <summary>Any value but 0: the player has dismissed the first mission's hint strip for good.</summary>
+    public const string HintsOff = "HintsOff";
+
     /// <summary>Weather: 0 clear, 1 rain, 2 sunshower, 3 cloudy.</summary>
     public const string Weather = "Weather";
 

@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Lang;
 using Hizawa.Line.Ads.House;
 using Hizawa.Line.State;
 
@@ -64,6 +65,8 @@ public sealed class RunSetup : IDisposable
             bool record = Replay is null && kind != RunKind.Bench && (cl.RecordInputs is not null || (kind == RunKind.Window && Script is null));
             var adTimer = AdTimer(record);
             Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices, audioChannels: kind == RunKind.Window ? 2 : 1);
+            // A player who never chose a language sees the one the system's locale names.
+            Game.Shared.Register(SystemLocale.FromEnvironment(Environment.GetEnvironmentVariable));
             if (Replay is not null)
             {
                 Game.Time.DeltaTime = Replay.FrameTime;

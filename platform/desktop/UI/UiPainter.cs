@@ -48,9 +48,18 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
 
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
 
-    /// <summary>Draws every element of every active canvas.</summary>
-    public void Paint(UISystem ui)
+    /// <summary>Smallest share of its size a translated text is shrunk to so that it fits its rectangle.</summary>
+    public const float SmallestFit = 0.6f;
+
+    private Func<string, string> _show = static s => s;
+
+    /// <summary>
+    /// Draws every element of every active canvas; <paramref name="show"/> gives each text as it is shown (in the
+    /// chosen language), the text itself when not given.
+    /// </summary>
+    public void Paint(UISystem ui, Func<string, string>? show = null)
     {
+        _show = show ?? (static s => s);
         foreach (var element in ui.DrawOrder()) Element(ui, element);
     }
 
@@ -263,11 +272,19 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
     {
         float asked = text.FontSize * scale;
         if (asked < 2f || text.Value.Length == 0) return;
-        var face = surface.Face(asked, onButton || text.FontSize >= BoldFrom);
-        float size = face.Size;
+        string shown = _show(text.Value);
+        bool bold = onButton || text.FontSize >= BoldFrom;
+        var face = surface.Face(asked, bold);
         var colour = Fade(text.Color, alpha);
         if (colour.W <= 0f) return;
-        var lines = TextLayout.Lines(text.Value, rect.Width, face.Advance);
+        var lines = TextLayout.Lines(shown, rect.Width, face.Advance);
+        // A translation longer than the text it stands for is made smaller until it fits the rectangle the text had.
+        for (float fit = 0.9f; !ReferenceEquals(shown, text.Value) && fit >= SmallestFit - 1e-3f && !Fits(lines, rect, face.Size); fit -= 0.1f)
+        {
+            face = surface.Face(asked * fit, bold);
+            lines = TextLayout.Lines(shown, rect.Width, face.Advance);
+        }
+        float size = face.Size;
         bool light = 0.2126f * colour.X + 0.7152f * colour.Y + 0.0722f * colour.Z > 0.6f;
         if (light)
         {
@@ -276,6 +293,10 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         }
         DrawLines(face, rect, text.Align, lines, size, Vector2.Zero, colour, boxes: true);
     }
+
+    private static bool Fits(IReadOnlyList<TextLine> lines, RectangleF rect, float size) =>
+        (rect.Height <= 0f || TextLayout.BlockHeight(lines.Count, size) <= rect.Height * 1.05f)
+        && (rect.Width <= 0f || lines.All(l => l.Width <= rect.Width + 0.5f));
 
     private void DrawLines(IUiFace face, RectangleF rect, TextAlign align, IReadOnlyList<TextLine> lines, float size, Vector2 offset, Vector4 colour, bool boxes)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hizawa.Engine;
 using Hizawa.Line.Announce;
+using Hizawa.Line.Lang;
 using Raylib_cs;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -54,8 +55,9 @@ public sealed class UiRenderer : IUiSurface
     {
         _texts.Clear();
         var order = game.UI.DrawOrder();
+        string Show(string text) => ChromeTexts.Show(game, text);
         foreach (var element in order)
-            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
+            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(Show(text.Value));
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
         var captions = Captions.Of(game).Showing(game);
@@ -63,7 +65,7 @@ public sealed class UiRenderer : IUiSurface
         Fonts.BeginFrame(_texts);
         _current.Clear();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        _painter.Paint(game.UI);
+        _painter.Paint(game.UI, Show);
         _captions.Paint(captions, width, height);
         _notices.Paint(notices, width, height);
         Fonts.FlushLog();
