@@ -117,8 +117,9 @@ public sealed class HintStrip : Component
 
         if (!doorsClosed) _done.Add(Hint.Doors);
         if (!still) _done.Add(Hint.Power);
-        if (inArea) _done.Add(Hint.Brake);
-        if (inArea && still) _done.Add(Hint.Stop);
+        // Running into an area, the brake has done its part; standing in one after moving off, the stop is made.
+        if (inArea && !still) _done.Add(Hint.Brake);
+        if (inArea && still && _done.Contains(Hint.Power)) _done.Add(Hint.Stop);
 
         if (still && inArea && doorsClosed && !_done.Contains(Hint.Doors)) return Hint.Doors;
         if (still && doorsClosed && !inArea && !_done.Contains(Hint.Power)) return Hint.Power;
