@@ -102,7 +102,7 @@ public sealed class HelpSheet : Component
             string k = string.Join(" ", inputs.Where(i => !IsPad(i)).Select(KeyName));
             string p = string.Join(" ", inputs.Where(IsPad).Select(PadName).Distinct());
             if (k.Length > 0) keys.Add(k);
-            if (p.Length > 0) pad.Add(p);
+            if (p.Length > 0 && !pad.Contains(p)) pad.Add(p);
         }
         string separator = row.Controls.Length == 10 ? "–" : " / ";
         string text = string.Join(separator, keys);

@@ -26,7 +26,7 @@ public enum Hint
 
 /// <summary>
 /// The hint strip of a first run: while nothing has been earned yet (stored "Score" 0) and the player has not
-/// dismissed it for good (stored "HintsOff"), a short line at the top of the cab tells the next thing to do as it
+/// dismissed it for good (stored "HintsOff"), a short line at the top of the windscreen tells the next thing to do as it
 /// comes up, each hint once a run, with the keys in force: open the doors on the platform side, power, brake as the
 /// stop nears, stop in the area. もう表示しない stores "HintsOff" = 1 and the strip never shows again.
 /// </summary>
@@ -130,14 +130,14 @@ public sealed class HintStrip : Component
 
     private GameObject Build()
     {
-        var strip = Ui.Element(GameObject, ObjectName, new(0.5f, 0f), new(0.5f, 0f), new(0f, 14f), new(620f, 56f));
+        var strip = Ui.Element(GameObject, ObjectName, new(0.5f, 0f), new(0.5f, 0f), new(0f, 166f), new(540f, 56f));
         strip.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         Ui.Fill(strip, new Vector4(0.1f, 0.22f, 0.36f, 0.92f), "panel");
         var tag = Ui.Box(strip, "Tag", 10, 8, 70, 40, new Vector4(1f, 0.82f, 0.3f, 1f), "panel");
         _ = Ui.Label(tag, "Caption", "ヒント", 18, TextAlign.MiddleCentre, new Vector4(0.1f, 0.1f, 0.1f, 1f));
-        var line = Ui.Box(strip, "Line", 90, 4, 400, 48, null);
+        var line = Ui.Box(strip, "Line", 90, 4, 322, 48, null);
         _line = Ui.Label(line, "Caption", "", 18, TextAlign.MiddleLeft, Vector4.One);
-        var dismiss = Ui.Box(strip, "Dismiss", 498, 8, 112, 40, new Vector4(0.3f, 0.3f, 0.36f, 1f), "panel");
+        var dismiss = Ui.Box(strip, "Dismiss", 418, 8, 112, 40, new Vector4(0.3f, 0.3f, 0.36f, 1f), "panel");
         dismiss.AddComponent<Button>().OnClick.Add(OperationBinding.Resolve(GameObject, nameof(TappedDismiss), null));
         _ = Ui.Label(dismiss, "Caption", "もう表示しない", 15, TextAlign.MiddleCentre, Vector4.One);
         strip.SetActive(false);

@@ -279,7 +279,7 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         if (colour.W <= 0f) return;
         var lines = TextLayout.Lines(shown, rect.Width, face.Advance);
         // A translation longer than the text it stands for is made smaller until it fits the rectangle the text had.
-        for (float fit = 0.9f; !ReferenceEquals(shown, text.Value) && fit >= SmallestFit - 1e-3f && !Fits(lines, rect, face.Size); fit -= 0.1f)
+        for (float fit = 0.9f; !ReferenceEquals(shown, text.Value) && fit >= SmallestFit - 1e-3f && !Fits(shown, lines, rect, face); fit -= 0.1f)
         {
             face = surface.Face(asked * fit, bold);
             lines = TextLayout.Lines(shown, rect.Width, face.Advance);
@@ -294,9 +294,19 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         DrawLines(face, rect, text.Align, lines, size, Vector2.Zero, colour, boxes: true);
     }
 
-    private static bool Fits(IReadOnlyList<TextLine> lines, RectangleF rect, float size) =>
-        (rect.Height <= 0f || TextLayout.BlockHeight(lines.Count, size) <= rect.Height * 1.05f)
-        && (rect.Width <= 0f || lines.All(l => l.Width <= rect.Width + 0.5f));
+    // Fits: the lines stand inside the rectangle and no word is cut over two lines.
+    private static bool Fits(string text, IReadOnlyList<TextLine> lines, RectangleF rect, IUiFace face)
+    {
+        if (rect.Height > 0f && TextLayout.BlockHeight(lines.Count, face.Size) > rect.Height * 1.05f) return false;
+        if (rect.Width <= 0f) return true;
+        foreach (string word in text.Split([' ', '\n']))
+        {
+            float width = 0f;
+            foreach (var rune in word.EnumerateRunes()) width += face.Advance(rune.Value);
+            if (width > rect.Width + 0.5f) return false;
+        }
+        return true;
+    }
 
     private void DrawLines(IUiFace face, RectangleF rect, TextAlign align, IReadOnlyList<TextLine> lines, float size, Vector2 offset, Vector4 colour, bool boxes)
     {
