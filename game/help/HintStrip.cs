@@ -26,7 +26,7 @@ public enum Hint
 
 /// <summary>
 /// The hint strip of a first run: while nothing has been earned yet (stored "Score" 0) and the player has not
-/// dismissed it for good (stored "HintsOff"), a short line at the top of the windscreen tells the next thing to do as it
+/// dismissed it for good (stored "HintsOff"), a short strip over the track ahead tells the next thing to do as it
 /// comes up, each hint once a run, with the keys in force: open the doors on the platform side, power, brake as the
 /// stop nears, stop in the area. もう表示しない stores "HintsOff" = 1 and the strip never shows again.
 /// </summary>
@@ -49,10 +49,14 @@ public sealed class HintStrip : Component
 
     private const float Still = 1e-4f;
 
+    /// <summary>The destination panel's keypad and operation panel on the cab layer, which open where the strip stands.</summary>
+    public static IReadOnlyList<string> PanelPopups { get; } = ["HousouPanel/key", "HousouPanel/sousa"];
+
     private readonly HashSet<Hint> _done = [];
     private GameObject? _strip;
     private Text? _line;
     private DriverAid? _aid;
+    private GameObject?[] _popups = [];
 
     /// <summary>The hint on screen, or null.</summary>
     public Hint? Showing { get; private set; }
@@ -67,6 +71,7 @@ public sealed class HintStrip : Component
     protected override void Start()
     {
         _aid = GameObject.GetComponent<DriverAid>() ?? Game.Scenes.AllComponents<DriverAid>().FirstOrDefault();
+        _popups = [.. PanelPopups.Select(p => GameObject.Transform.Find(p)?.GameObject)];
         _strip = Build();
     }
 
@@ -77,7 +82,8 @@ public sealed class HintStrip : Component
         if (now is { } hint && !Shown.Contains(hint)) Shown.Add(hint);
         Showing = now;
         if (_strip is null || _line is null) return;
-        _strip.SetActive(now is not null);
+        // The destination panel's keypad and operation panel open over the strip's place: it steps aside meanwhile.
+        _strip.SetActive(now is not null && !_popups.Any(p => p is { ActiveInHierarchy: true }));
         if (now is { } h) _line.Value = LineOf(ControlTable.Of(Game), h);
     }
 
@@ -130,16 +136,17 @@ public sealed class HintStrip : Component
 
     private GameObject Build()
     {
-        var strip = Ui.Element(GameObject, ObjectName, new(0.5f, 0f), new(0.5f, 0f), new(0f, 166f), new(540f, 56f));
+        // Over the track ahead, between the view column and the destination panel, under the lamps and warnings.
+        var strip = Ui.Element(GameObject, ObjectName, new(0.5f, 0f), new(0.5f, 0f), new(0f, 300f), new(280f, 112f));
         strip.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         Ui.Fill(strip, new Vector4(0.1f, 0.22f, 0.36f, 0.92f), "panel");
-        var tag = Ui.Box(strip, "Tag", 10, 8, 70, 40, new Vector4(1f, 0.82f, 0.3f, 1f), "panel");
-        _ = Ui.Label(tag, "Caption", "ヒント", 18, TextAlign.MiddleCentre, new Vector4(0.1f, 0.1f, 0.1f, 1f));
-        var line = Ui.Box(strip, "Line", 90, 4, 322, 48, null);
-        _line = Ui.Label(line, "Caption", "", 18, TextAlign.MiddleLeft, Vector4.One);
-        var dismiss = Ui.Box(strip, "Dismiss", 418, 8, 112, 40, new Vector4(0.3f, 0.3f, 0.36f, 1f), "panel");
+        var tag = Ui.Box(strip, "Tag", 10, 8, 70, 30, new Vector4(1f, 0.82f, 0.3f, 1f), "panel");
+        _ = Ui.Label(tag, "Caption", "ヒント", 17, TextAlign.MiddleCentre, new Vector4(0.1f, 0.1f, 0.1f, 1f));
+        var dismiss = Ui.Box(strip, "Dismiss", 134, 6, 136, 34, new Vector4(0.3f, 0.3f, 0.36f, 1f), "panel");
         dismiss.AddComponent<Button>().OnClick.Add(OperationBinding.Resolve(GameObject, nameof(TappedDismiss), null));
         _ = Ui.Label(dismiss, "Caption", "もう表示しない", 15, TextAlign.MiddleCentre, Vector4.One);
+        var line = Ui.Box(strip, "Line", 12, 44, 256, 62, null);
+        _line = Ui.Label(line, "Caption", "", 17, TextAlign.MiddleLeft, Vector4.One);
         strip.SetActive(false);
         return strip;
     }

@@ -88,6 +88,14 @@ public class HelpSheetTests
         var hints = game.Scenes.AllComponents<HintStrip>().Single();
         Assert.Equal(Hint.Doors, hints.Showing);
         Assert.Equal("ホーム側のドアを開けましょう（左 Q / 右 I）", game.Find("Canvas01/Hints/Line/Caption")!.GetComponent<Text>()!.Value);
+        // The destination panel's keypad opens where the strip stands: the strip steps aside until it closes.
+        var panel = game.Scenes.AllComponents<Hizawa.Line.Announce.HousouTram>().Single();
+        panel.Tappedhousou();
+        game.Step();
+        Assert.False(game.Find("Canvas01/Hints")!.ActiveSelf);
+        panel.Tappedhousou();
+        game.Step();
+        Assert.True(game.Find("Canvas01/Hints")!.ActiveSelf);
         game.Scenes.AllComponents<Pilot>().Single().Engage();
         for (int i = 0; i < 30000 && !game.Find("Canvas01/clear")!.ActiveSelf; i++) game.Step();
         Assert.Equal([Hint.Doors, Hint.Power, Hint.Brake, Hint.Stop], hints.Shown);
