@@ -95,17 +95,25 @@ public sealed class HelpSheet : Component
     {
         var keys = new List<string>();
         var pad = new List<string>();
-        var controls = row.Controls.Length == 10 ? [row.Controls[0], row.Controls[^1]] : row.Controls;
-        foreach (string control in controls)
+        if (row.Controls.Length == 10)
         {
-            var inputs = table.InputsOf(control);
-            string k = string.Join(" ", inputs.Where(i => !IsPad(i)).Select(KeyName));
-            string p = string.Join(" ", inputs.Where(IsPad).Select(PadName).Distinct());
-            if (k.Length > 0) keys.Add(k);
-            if (p.Length > 0 && !pad.Contains(p)) pad.Add(p);
+            // The digits: each key of the first paired with the same key of the last, "0–9".
+            var first = table.InputsOf(row.Controls[0]).Where(i => !IsPad(i)).ToList();
+            var last = table.InputsOf(row.Controls[^1]).Where(i => !IsPad(i)).ToList();
+            keys.Add(string.Join(", ", first.Zip(last, (a, b) => KeyName(a) + "–" + KeyName(b))));
         }
-        string separator = row.Controls.Length == 10 ? "–" : " / ";
-        string text = string.Join(separator, keys);
+        else
+        {
+            foreach (string control in row.Controls)
+            {
+                var inputs = table.InputsOf(control);
+                string k = string.Join(", ", inputs.Where(i => !IsPad(i)).Select(KeyName));
+                string p = string.Join(", ", inputs.Where(IsPad).Select(PadName).Distinct());
+                if (k.Length > 0) keys.Add(k);
+                if (p.Length > 0 && !pad.Contains(p)) pad.Add(p);
+            }
+        }
+        string text = string.Join(" / ", keys.Where(k => k.Length > 0));
         if (pad.Count > 0) text += (text.Length > 0 ? "    " : "") + "Pad " + string.Join(" / ", pad);
         return text.Length > 0 ? text : "—";
     }

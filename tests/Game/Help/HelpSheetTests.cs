@@ -44,7 +44,8 @@ public class HelpSheetTests
         Assert.Contains(("警笛", "Enter    Pad B"), lines);
         Assert.Contains(("力行 上げ / 下げ", "A / Z"), lines);
         Assert.Contains(("左のドア 開 / 閉", "Q / W    Pad D-pad left / LT"), lines);
-        Assert.Contains(("行先の数字", "0 Num 0–9 Num 9"), lines);
+        Assert.Contains(("行先の数字", "0–9, Num 0–Num 9"), lines);
+        Assert.Contains(("前進 / 後退", "Up, F / Down, V    Pad D-pad up / D-pad down"), lines);
         Assert.Contains(("操作の一覧", "F1"), lines);
         var table = ControlTable.Of(game);
         foreach (var row in HelpSheet.Rows.Where(r => r.Controls.Length < 10))
