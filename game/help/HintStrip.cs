@@ -49,6 +49,9 @@ public sealed class HintStrip : Component
 
     private const float Still = 1e-4f;
 
+    /// <summary>The narrowest window, width over height, the strip shows in (4:3, a little under for rounding).</summary>
+    public const float NarrowestAspect = 1.33f;
+
     /// <summary>The destination panel's keypad and operation panel on the cab layer, which open where the strip stands.</summary>
     public static IReadOnlyList<string> PanelPopups { get; } = ["HousouPanel/key", "HousouPanel/sousa"];
 
@@ -83,7 +86,9 @@ public sealed class HintStrip : Component
         Showing = now;
         if (_strip is null || _line is null) return;
         // The destination panel's keypad and operation panel open over the strip's place: it steps aside meanwhile.
-        _strip.SetActive(now is not null && !_popups.Any(p => p is { ActiveInHierarchy: true }));
+        // Narrower than 4:3 the cab's layer leaves it no room over the track.
+        bool room = Game.UI.ScreenWidth >= NarrowestAspect * Game.UI.ScreenHeight;
+        _strip.SetActive(now is not null && room && !_popups.Any(p => p is { ActiveInHierarchy: true }));
         if (now is { } h) _line.Value = LineOf(ControlTable.Of(Game), h);
     }
 

@@ -58,6 +58,17 @@ public sealed partial class ChromeTexts
     public static string Show(Game game, string text) =>
         text.Length == 0 || Languages.Current(game) == Language.Japanese ? text : Of(game).English(text) ?? text;
 
+    /// <summary>
+    /// <see cref="Show"/> for every text of one frame: the language and the table looked up once, so a frame's hundreds
+    /// of texts cost a dictionary look-up each.
+    /// </summary>
+    public static Func<string, string> ShowNow(Game game)
+    {
+        if (Languages.Current(game) == Language.Japanese) return static text => text;
+        var table = Of(game);
+        return text => text.Length == 0 ? text : table.English(text) ?? text;
+    }
+
     /// <summary>The English of a text, or null when the table has no entry that gives it.</summary>
     public string? English(string text) => Resolve(text).English;
 

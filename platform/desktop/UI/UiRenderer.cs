@@ -55,9 +55,9 @@ public sealed class UiRenderer : IUiSurface
     {
         _texts.Clear();
         var order = game.UI.DrawOrder();
-        string Show(string text) => ChromeTexts.Show(game, text);
+        var show = ChromeTexts.ShowNow(game);
         foreach (var element in order)
-            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(Show(text.Value));
+            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(show(text.Value));
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
         var captions = Captions.Of(game).Showing(game);
@@ -65,7 +65,7 @@ public sealed class UiRenderer : IUiSurface
         Fonts.BeginFrame(_texts);
         _current.Clear();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        _painter.Paint(game.UI, Show);
+        _painter.Paint(game.UI, show);
         _captions.Paint(captions, width, height);
         _notices.Paint(notices, width, height);
         Fonts.FlushLog();

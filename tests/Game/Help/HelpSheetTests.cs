@@ -113,6 +113,20 @@ public class HelpSheetTests
         Assert.False(game.Find("Canvas01/Hints")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(900, 900, false)]
+    [InlineData(1000, 768, false)]
+    [InlineData(1024, 768, true)]
+    [InlineData(2560, 1080, true)]
+    public void The_strip_stands_only_in_windows_of_four_by_three_and_wider(int width, int height, bool shown)
+    {
+        var game = Missions.Launch("Loadingsim1");
+        (game.UI.ScreenWidth, game.UI.ScreenHeight) = (width, height);
+        game.Step(2);
+        Assert.Equal(Hint.Doors, game.Scenes.AllComponents<HintStrip>().Single().Showing);
+        Assert.Equal(shown, game.Find("Canvas01/Hints")!.ActiveSelf);
+    }
+
     [Fact]
     public void Dismissing_the_strip_keeps_it_gone_in_the_store_for_the_next_runs()
     {
