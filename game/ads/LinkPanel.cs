@@ -43,22 +43,22 @@ public sealed class LinkPanel : Component
     };
 
     /// <summary>The notice's body.</summary>
-    public const string NotConfiguredText = "このリンクはこのビルドでは設定されていません\nThis link is not configured in this build.";
+    public const string NotConfiguredText = "このリンクはこのビルドでは設定されていません";
 
     /// <summary>How the notice closes.</summary>
-    public const string CloseHint = "タップかEscキーで閉じます\nTap or press Esc to close";
+    public const string CloseHint = "タップかEscキーで閉じます";
 
     /// <summary>The post panel's title.</summary>
-    public const string PostTitle = "結果をシェア\nShare the result";
+    public const string PostTitle = "結果をシェア";
 
     /// <summary>The post panel's line when the post page was opened as well.</summary>
-    public const string PostOpened = "シェアのページを開きました\nThe post page was opened.";
+    public const string PostOpened = "シェアのページを開きました";
 
     /// <summary>The post panel's line when the build has no post page.</summary>
-    public const string PostNotConfigured = "シェア先はこのビルドでは設定されていません\nPosting is not configured in this build.";
+    public const string PostNotConfigured = "シェア先はこのビルドでは設定されていません";
 
     /// <summary>The post panel's line once the text is on the clipboard.</summary>
-    public const string Copied = "コピーしました\nCopied to the clipboard.";
+    public const string Copied = "コピーしました";
 
     // Reference pixels: inside the narrowest supported window (a square one is 720 wide).
     private const float PanelWidth = 640;
@@ -179,8 +179,8 @@ public sealed class LinkPanel : Component
         var status = Ui.Box(_face, "Status", 24, 252, 592, 64, null);
         _status = Ui.Label(status, "Caption", "", 20, TextAlign.MiddleCentre, new Vector4(1, 0.92f, 0.75f, 1));
 
-        _copy = Control(root, "Copy", 120, nameof(Copy), "コピー  Copy", new Vector4(0.12f, 0.55f, 0.45f, 1));
-        _close = Control(root, "Close", 340, nameof(Close), "閉じる  Close", new Vector4(0.3f, 0.3f, 0.36f, 1));
+        _copy = Control(root, "Copy", 120, nameof(Copy), "コピー", new Vector4(0.12f, 0.55f, 0.45f, 1));
+        _close = Control(root, "Close", 340, nameof(Close), "閉じる", new Vector4(0.3f, 0.3f, 0.36f, 1));
         Close();
     }
 

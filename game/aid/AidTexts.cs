@@ -3,13 +3,13 @@ using Hizawa.Line.Driving;
 
 namespace Hizawa.Line.Aid;
 
-/// <summary>A lamp of the cab layer (by its object's name) and the line that explains it, in Japanese and English.</summary>
-public sealed record LampCaption(string Lamp, string Japanese, string English);
+/// <summary>A lamp of the cab layer (by its object's name) and the line that explains it (its English is in the translation table).</summary>
+public sealed record LampCaption(string Lamp, string Japanese);
 
 /// <summary>
 /// The driver's aid's figures and words: the speed in km/h from the train's speed over the ground, the distance to
-/// the stop mark in metres, and the captions of the cab's lamps. The English lines are kept by lamp for a language
-/// setting; the aid shows the Japanese ones.
+/// the stop mark in metres, and the captions of the cab's lamps. The texts are Japanese; what is drawn follows the
+/// language setting through the translation table (content/text/en.json), the figures through its patterns.
 /// </summary>
 public static class AidTexts
 {
@@ -19,11 +19,11 @@ public static class AidTexts
     /// <summary>The captions, one per lamp that does not explain itself.</summary>
     public static IReadOnlyList<LampCaption> Lamps { get; } =
     [
-        new("TeishiitiUI", "停止位置: ここで止まれます", "Stop position: you are in the stop area; stop here"),
-        new("IkisugiUI", "行き過ぎ: 後退で戻れます", "Overrun: reverse back into the stop area"),
-        new("ShingouTeishiitiUI", "信号停止位置: 先の信号に注意", "Signal stop: mind the signal ahead"),
-        new("EBkankai", "EB緩解: 非常ブレーキが解けています", "EB released: the emergency brake is off"),
-        new("ATSjiri", "ATS: ブレーキを入れて確認を押す", "ATS: brake, then press confirm"),
+        new("TeishiitiUI", "停止位置: ここで止まれます"),
+        new("IkisugiUI", "行き過ぎ: 後退で戻れます"),
+        new("ShingouTeishiitiUI", "信号停止位置: 先の信号に注意"),
+        new("EBkankai", "EB緩解: 非常ブレーキが解けています"),
+        new("ATSjiri", "ATS: ブレーキを入れて確認を押す"),
     ];
 
     /// <summary>Kilometres an hour at a speed of the cab (speed units): units per second times metres per unit.</summary>
@@ -40,10 +40,20 @@ public static class AidTexts
     public static string DistanceText(float metres)
     {
         float whole = MathF.Round(metres) + 0f; // never "-0"
-        if (whole < 0f) return string.Create(CultureInfo.InvariantCulture, $"行き過ぎ {-whole:0} m");
-        return string.Create(CultureInfo.InvariantCulture, $"あと {whole:0} m");
+        return whole < 0f
+            ? string.Format(CultureInfo.InvariantCulture, OverrunFormat, -whole)
+            : string.Format(CultureInfo.InvariantCulture, ToGoFormat, whole);
     }
 
     /// <summary>The line that names the next stop.</summary>
-    public static string NextStopText(string station) => "次は " + station;
+    public static string NextStopText(string station) => string.Format(CultureInfo.InvariantCulture, NextStopFormat, station);
+
+    /// <summary>The metres still to run, a whole number in the hole.</summary>
+    public const string ToGoFormat = "あと {0} m";
+
+    /// <summary>The metres run past the stop mark.</summary>
+    public const string OverrunFormat = "行き過ぎ {0} m";
+
+    /// <summary>The next stop's name in the hole.</summary>
+    public const string NextStopFormat = "次は {0}";
 }

@@ -3,12 +3,13 @@ using Hizawa.Engine;
 
 namespace Hizawa.Line.Announce;
 
-/// <summary>What an announcement clip says: the Japanese caption, the English one, and the text its voice was made from.</summary>
-public sealed record ClipText(string Ja, string En, string Say);
+/// <summary>What an announcement clip says: the Japanese caption and the text its voice was made from (its English is in the translation table).</summary>
+public sealed record ClipText(string Ja, string Say);
 
 /// <summary>
 /// The announcement texts from <c>content/announce/clips.json</c>, the same table the voices are rendered from:
-/// <c>{ "clips": { "announce/kudari-3t": { "ja": "…", "en": "…", "say": "…" } } }</c>, keyed by clip name.
+/// <c>{ "clips": { "announce/kudari-3t": { "ja": "…", "say": "…" } } }</c>, keyed by clip name. The captions
+/// are shown in English from the one translation table (content/text/en.json), keyed by the Japanese.
 /// A content folder without the file has no texts (and so no captions). One per game: the factory registers
 /// the one read from the content, and <see cref="Of"/> finds it.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class AnnounceTexts
     /// <summary>The content file of the table.</summary>
     public const string File = "announce/clips.json";
 
-    private static readonly string[] Fields = ["ja", "en", "say"];
+    private static readonly string[] Fields = ["ja", "say"];
 
     private readonly Dictionary<string, ClipText> _clips;
 
@@ -58,13 +59,13 @@ public sealed class AnnounceTexts
             {
                 string at = $"{where}: clip '{entry.Name}'";
                 if (entry.Name.Length == 0) throw new ContentException($"{at}: a clip needs a name");
-                if (entry.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"{at}: expected an object of ja, en, say");
+                if (entry.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"{at}: expected an object of ja, say");
                 foreach (var f in entry.Value.EnumerateObject())
                 {
-                    if (!Fields.Contains(f.Name)) throw new ContentException($"{at}: field '{f.Name}': unknown field (a clip takes ja, en, say)");
+                    if (!Fields.Contains(f.Name)) throw new ContentException($"{at}: field '{f.Name}': unknown field (a clip takes ja, say; its English is in text/en.json)");
                     if (f.Value.ValueKind != JsonValueKind.String) throw new ContentException($"{at}: field '{f.Name}': expected a text");
                 }
-                clips[entry.Name] = new ClipText(Text(entry.Value, "ja", at), Text(entry.Value, "en", at), Text(entry.Value, "say", at));
+                clips[entry.Name] = new ClipText(Text(entry.Value, "ja", at), Text(entry.Value, "say", at));
             }
         }
         return new AnnounceTexts(clips);
@@ -80,7 +81,7 @@ public sealed class AnnounceTexts
         return texts;
     }
 
-    // "ja" and "en" are required; "say" (the text the voice was made from) may be left out.
+    // "ja" is required; "say" (the text the voice was made from) may be left out.
     private static string Text(JsonElement entry, string field, string at) =>
         entry.TryGetProperty(field, out var value) ? value.GetString()!
         : field == "say" ? "" : throw new ContentException($"{at}: field '{field}': missing");

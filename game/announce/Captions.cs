@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Lang;
 using Hizawa.Line.State;
 
 namespace Hizawa.Line.Announce;
@@ -43,7 +44,7 @@ public sealed class Captions
     }
 
     /// <summary>
-    /// The caption texts to show now, oldest first: the Japanese text of each sounding clip the table holds.
+    /// The caption texts to show now, oldest first: the text of each sounding clip the table holds, in the chosen language.
     /// None when the player has switched captions off (stored "CaptionsOff" not 0).
     /// </summary>
     public IReadOnlyList<string> Lines(Game game) => [.. Showing(game).Select(c => c.Text)];
@@ -62,7 +63,7 @@ public sealed class Captions
         {
             double length = entry.Until - entry.Start;
             float progress = length > 0 ? (float)Math.Clamp((now - entry.Start) / length, 0, 1) : 0f;
-            if (texts.Find(entry.Clip) is { Ja.Length: > 0 } text) shown.Add(new Caption(text.Ja, progress));
+            if (texts.Find(entry.Clip) is { Ja.Length: > 0 } text) shown.Add(new Caption(ChromeTexts.Show(game, text.Ja), progress));
         }
         return shown;
     }

@@ -1,5 +1,6 @@
 using Hizawa.Engine;
 using Hizawa.Line.Ads;
+using Hizawa.Line.Help;
 using Hizawa.Line.State;
 
 namespace Hizawa.Line.Menu;
@@ -112,6 +113,8 @@ public sealed class PauseMenu : Component
 
     private void Show()
     {
-        if (Menu is not null && Menu.ActiveSelf != Game.Paused) Menu.SetActive(Game.Paused);
+        // The help sheet pauses the run too, and stands in the pause menu's place while it is up.
+        bool shown = Game.Paused && !HelpSheet.ShowingIn(Game);
+        if (Menu is not null && Menu.ActiveSelf != shown) Menu.SetActive(shown);
     }
 }

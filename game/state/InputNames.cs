@@ -14,7 +14,7 @@ public static class InputNames
         "Digit0", "Digit1", "Digit2", "Digit3", "Digit4", "Digit5", "Digit6", "Digit7", "Digit8", "Digit9",
         "DigitOK", "DigitNO", "DestinationKeypad", "Announce", "AnnounceBack", "AnnouncePass",
         Stand, Outside, Scenic, HideLayer,
-        "LeftDoorOpen", "LeftDoorClose", "RightDoorOpen", "RightDoorClose",
+        "LeftDoorOpen", "LeftDoorClose", "RightDoorOpen", "RightDoorClose", Help,
     ]);
 
     /// <summary>Axes, from -1 to 1.</summary>
@@ -22,6 +22,9 @@ public static class InputNames
 
     /// <summary>Pauses the run and shows the pause menu, or resumes it (PauseMenu).</summary>
     public const string Pause = "Pause";
+
+    /// <summary>Pauses the run and shows the key and control sheet, or closes it (HelpSheet).</summary>
+    public const string Help = "Help";
 
     /// <summary>Cab views: stand up, or sit down again.</summary>
     public const string Stand = "Stand";

@@ -41,6 +41,12 @@ public static class StoreKeys
     /// <summary>Any value but 0 starts a run with the cab's on-screen layer hidden; never written reads 0, the layer shown.</summary>
     public const string CabLayerOff = "CabLayerOff";
 
+    /// <summary>The language of the game's words: 1 Japanese, 2 English; never written (0) follows the system's locale.</summary>
+    public const string Language = "Language";
+
+    /// <summary>Any value but 0: the player has dismissed the first mission's hint strip for good.</summary>
+    public const string HintsOff = "HintsOff";
+
     /// <summary>Weather: 0 clear, 1 rain, 2 sunshower, 3 cloudy.</summary>
     public const string Weather = "Weather";
 

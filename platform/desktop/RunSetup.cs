@@ -1,4 +1,5 @@
 using Hizawa.Engine;
+using Hizawa.Line.Lang;
 using Hizawa.Line.Ads.House;
 using Hizawa.Line.State;
 
@@ -67,6 +68,8 @@ public sealed class RunSetup : IDisposable
             var history = _fileStore is null ? null : new FileRunHistory(FileRunHistory.Beside(_fileStore.FilePath), Log);
             Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices,
                 audioChannels: kind == RunKind.Window ? 2 : 1, history: history);
+            // A player who never chose a language sees the one the system's locale names.
+            Game.Shared.Register(SystemLocale.FromEnvironment(Environment.GetEnvironmentVariable));
             if (Replay is not null)
             {
                 Game.Time.DeltaTime = Replay.FrameTime;

@@ -22,7 +22,7 @@ public class AnnounceClipTests
     // Station numbers as the panel and the trigger volumes count them.
     private static readonly string[] Stations = ["日沢", "日沢野田", "坂深", "小船", "陸後海岸", "水巻"];
 
-    private sealed record Entry(string Ja, string En, string Spoken);
+    private sealed record Entry(string Ja, string Spoken);
 
     private static readonly Lazy<IReadOnlyDictionary<string, Entry>> Table = new(ReadTable);
 
@@ -34,7 +34,7 @@ public class AnnounceClipTests
         {
             string ja = clip.Value.GetProperty("ja").GetString()!;
             string say = clip.Value.TryGetProperty("say", out var s) ? s.GetString()! : ja;
-            table.Add(clip.Name, new Entry(ja, clip.Value.GetProperty("en").GetString()!, say));
+            table.Add(clip.Name, new Entry(ja, say));
         }
         return table;
     }
@@ -107,10 +107,9 @@ public class AnnounceClipTests
 
     [Theory]
     [MemberData(nameof(TableNames))]
-    public void A_caption_has_both_languages_or_neither(string name)
+    public void A_caption_is_spoken_or_the_clip_is_silent(string name)
     {
         var entry = Table.Value[name];
-        Assert.Equal(entry.Ja.Length == 0, entry.En.Length == 0);
         Assert.Equal(entry.Ja.Length == 0, entry.Spoken.Length == 0);
     }
 

@@ -141,8 +141,8 @@ public class MissionSceneTests
     [MemberData(nameof(SceneNames))]
     public void The_buttons_are_bound_to_the_train_they_drive(string scene)
     {
-        const int views = 5, pause = 1;
-        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (17 + views + pause, 20 + views + pause, 7) : (12 + views + pause, 13 + views + pause, 0);
+        const int views = 5, pause = 1, help = 1;
+        (int buttons, int bindings, int locomotiveBindings) = scene == "sim6" ? (17 + views + pause + help, 20 + views + pause + help, 7) : (12 + views + pause + help, 13 + views + pause + help, 0);
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);
         game.LoadScene(scene);
         // The end-of-run controls and the house adverts' close control work the adverts, not the train (AdsHouseTests);
@@ -156,14 +156,16 @@ public class MissionSceneTests
         var panelButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(panel)).ToList();
         Assert.Equal(17, panelButtons.Count);
         Assert.All(panelButtons.SelectMany(b => b.OnClick), b => Assert.IsType<Hizawa.Line.Announce.HousouTram>(b.Target));
-        // The pause menu's buttons work the pause (and its captions and cab-layer switches), never the train.
+        // The pause menu's buttons work the pause (and its captions, cab-layer and language switches), never the train.
         var pauseMenu = game.Find("/PauseMenu")!;
         var pauseButtons = game.Scenes.AllComponents<Button>().Where(b => b.GameObject.IsDescendantOf(pauseMenu)).ToList();
-        Assert.Equal(9, pauseButtons.Count);
-        Assert.All(pauseButtons.SelectMany(b => b.OnClick), b => Assert.True(b.Target is Hizawa.Line.Menu.PauseMenu or Hizawa.Line.Menu.CaptionSetting or Hizawa.Line.Menu.LayerSetting, b.ToString()));
+        Assert.Equal(11, pauseButtons.Count);
+        Assert.All(pauseButtons.SelectMany(b => b.OnClick), b => Assert.True(b.Target is Hizawa.Line.Menu.PauseMenu or Hizawa.Line.Menu.CaptionSetting or Hizawa.Line.Menu.LayerSetting or Hizawa.Line.Menu.LanguageSetting, b.ToString()));
+        // The first run's hint strip has its own dismiss control, which works the strip.
+        var hints = game.Find("/Canvas01/Hints");
         var all = game.Scenes.AllComponents<Button>()
             .Where(b => !b.GameObject.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal) && !b.GameObject.IsDescendantOf(game.Find("HouseAds")!) && !b.GameObject.IsDescendantOf(info)
-                && !b.GameObject.IsDescendantOf(panel) && !b.GameObject.IsDescendantOf(pauseMenu))
+                && !b.GameObject.IsDescendantOf(panel) && !b.GameObject.IsDescendantOf(pauseMenu) && (hints is null || !b.GameObject.IsDescendantOf(hints)))
             .ToList();
         // Road vehicles that are there for the run add themselves to the horn button.
         var bound = all.SelectMany(b => b.OnClick.Concat(b.OnDown).Concat(b.OnUp)).Where(b => b.Target is not Hizawa.Line.World.CarController).ToList();
@@ -174,6 +176,8 @@ public class MissionSceneTests
         bound.RemoveAll(b => b.Target is Hizawa.Line.Autopilot.Autopilot);
         Assert.Single(bound, b => b.Target is Hizawa.Line.Menu.PauseMenu { GameObject.Name: "Canvas01" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Menu.PauseMenu);
+        Assert.Single(bound, b => b.Target is Hizawa.Line.Help.HelpSheet { GameObject.Name: "Canvas01" });
+        bound.RemoveAll(b => b.Target is Hizawa.Line.Help.HelpSheet);
         Assert.Equal(4, bound.Count(b => b.Target is Hizawa.Line.Views.CabViews { GameObject.Name: "Canvas01" }));
         Assert.Single(bound, b => b.Target is Hizawa.Line.Views.Buttun { GameObject.Name: "Sakura" });
         bound.RemoveAll(b => b.Target is Hizawa.Line.Views.CabViews or Hizawa.Line.Views.Buttun);

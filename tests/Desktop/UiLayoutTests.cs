@@ -140,7 +140,8 @@ public class UiLayoutTests
     // The cab layer, the HUD and the information button of a mission at every window shape from a square to 21:9:
     // every element (shown or not) inside the window, no control or lamp over another, and the middle of the driver's
     // window clear. The overlays that cover the screen at the end of a run, and the destination panel's keypad and the
-    // information panels (which open over the view on demand, PanelLayoutTests), are left out.
+    // information panels (which open over the view on demand, PanelLayoutTests), are left out, as is the first run's
+    // hint strip, which steps aside for the warnings it shares the windscreen with (HelpLayoutTests).
     [Theory]
     [MemberData(nameof(CabScreens))]
     public void The_cab_layer_fits_every_window_shape_with_nothing_over_anything_and_the_windscreen_clear(string screen)
@@ -150,7 +151,7 @@ public class UiLayoutTests
         game.Step(2);
         (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
         string[] left = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin", "Canvas/EndOfRun", "Canvas/Result", "Canvas/RunReport",
-            "Canvas01/HousouPanel/key", "Canvas01/HousouPanel/sousa", "Info/Stuff", "Canvas01/Reverse"];
+            "Canvas01/HousouPanel/key", "Canvas01/HousouPanel/sousa", "Info/Stuff", "Canvas01/Reverse", "Canvas01/Hints"];
         var groups = new[] { "/Canvas01", "/Canvas", "/Info" }.SelectMany(layer => game.Find(layer)!.Transform.Children)
             .Select(c => c.GameObject)
             .Where(g => !left.Any(p => g.Transform.Path.StartsWith(p, StringComparison.Ordinal)))

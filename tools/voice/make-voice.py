@@ -40,8 +40,8 @@ def load_table(root):
     for name, entry in clips.items():
         if not name.startswith(PREFIX) or "/" in name[len(PREFIX):]:
             sys.exit(f"make-voice: {name}: clip names are {PREFIX}NAME")
-        if not isinstance(entry.get("ja"), str) or not isinstance(entry.get("en"), str):
-            sys.exit(f"make-voice: {name}: needs \"ja\" and \"en\" texts")
+        if not isinstance(entry.get("ja"), str):
+            sys.exit(f"make-voice: {name}: needs a \"ja\" text")
     return clips
 
 

@@ -24,6 +24,9 @@ public sealed class HouseAdLayer : Component
     /// <summary>Name of the layer's object under the kept-across-loads root.</summary>
     public const string ObjectName = "HouseAds";
 
+    /// <summary>The footer while the advert cannot be closed yet: the whole seconds left in the hole.</summary>
+    public const string CloseInFormat = "あと{0}秒で閉じられます";
+
     /// <summary>Which card is shown.</summary>
     public enum CardKind
     {
@@ -164,7 +167,7 @@ public sealed class HouseAdLayer : Component
         }
         float left = CloseAfterSeconds - _elapsed;
         _close.SetActive(left <= 0);
-        _footer.Value = left > 0 ? $"あと{Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}秒で閉じられます" : "";
+        _footer.Value = left > 0 ? string.Format(CultureInfo.InvariantCulture, CloseInFormat, Math.Ceiling(left)) : "";
     }
 
     private void UpdateStrip(float dt)

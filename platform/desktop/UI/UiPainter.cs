@@ -50,12 +50,20 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
     private readonly HashSet<string> _reportedSprites = new(StringComparer.Ordinal);
     private readonly List<GameObject> _order = [];
     private readonly Dictionary<(float Min, float Max, bool Whole), float[]> _notches = [];
-    // Lines of the texts drawn lately: most texts look the same frame after frame.
-    private readonly Dictionary<(string Text, float Width, IUiFace Face), IReadOnlyList<TextLine>> _lines = [];
+    private readonly Dictionary<(string Text, bool Translated, float Width, float Height, IUiFace Face), (IUiFace Face, IReadOnlyList<TextLine> Lines)> _lines = [];
 
-    /// <summary>Draws every element of every active canvas.</summary>
-    public void Paint(UISystem ui)
+    /// <summary>Smallest share of its size a translated text is shrunk to so that it fits its rectangle.</summary>
+    public const float SmallestFit = 0.6f;
+
+    private Func<string, string> _show = static s => s;
+
+    /// <summary>
+    /// Draws every element of every active canvas; <paramref name="show"/> gives each text as it is shown (in the
+    /// chosen language), the text itself when not given.
+    /// </summary>
+    public void Paint(UISystem ui, Func<string, string>? show = null)
     {
+        _show = show ?? (static s => s);
         ui.DrawOrder(_order);
         foreach (var element in _order) Element(ui, element);
     }
@@ -278,11 +286,14 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
     {
         float asked = text.FontSize * scale;
         if (asked < 2f || text.Value.Length == 0) return;
-        var face = surface.Face(asked, onButton || text.FontSize >= BoldFrom);
-        float size = face.Size;
+        string shown = _show(text.Value);
+        bool bold = onButton || text.FontSize >= BoldFrom;
+        var face = surface.Face(asked, bold);
         var colour = Fade(text.Color, alpha);
         if (colour.W <= 0f) return;
-        var lines = Lines(text.Value, rect.Width, face);
+        var (fitted, lines) = Fitted(shown, !ReferenceEquals(shown, text.Value), rect, asked, bold, face);
+        face = fitted;
+        float size = face.Size;
         bool light = 0.2126f * colour.X + 0.7152f * colour.Y + 0.0722f * colour.Z > 0.6f;
         if (light)
         {
@@ -292,12 +303,35 @@ public sealed class UiPainter(IUiSurface surface, ILog log)
         DrawLines(face, rect, text.Align, lines, size, Vector2.Zero, colour, boxes: true);
     }
 
-    private IReadOnlyList<TextLine> Lines(string text, float width, IUiFace face)
+    // The face and lines a text is drawn with, kept for the texts drawn lately: most look the same frame after frame.
+    // A translation longer than the text it stands for is made smaller until it fits the rectangle the text had.
+    private (IUiFace Face, IReadOnlyList<TextLine> Lines) Fitted(string shown, bool translated, RectangleF rect, float asked, bool bold, IUiFace face)
     {
-        if (_lines.TryGetValue((text, width, face), out var known)) return known;
+        var key = (shown, translated, rect.Width, rect.Height, face);
+        if (_lines.TryGetValue(key, out var known)) return known;
+        var lines = TextLayout.Lines(shown, rect.Width, face.Advance);
+        for (float fit = 0.9f; translated && fit >= SmallestFit - 1e-3f && !Fits(shown, lines, rect, face); fit -= 0.1f)
+        {
+            face = surface.Face(asked * fit, bold);
+            lines = TextLayout.Lines(shown, rect.Width, face.Advance);
+        }
         // A clock's figure is a new text every few frames; the table starts again now and then.
         if (_lines.Count >= 1024) _lines.Clear();
-        return _lines[(text, width, face)] = TextLayout.Lines(text, width, face.Advance);
+        return _lines[key] = (face, lines);
+    }
+
+    // Fits: the lines stand inside the rectangle and no word is cut over two lines.
+    private static bool Fits(string text, IReadOnlyList<TextLine> lines, RectangleF rect, IUiFace face)
+    {
+        if (rect.Height > 0f && TextLayout.BlockHeight(lines.Count, face.Size) > rect.Height * 1.05f) return false;
+        if (rect.Width <= 0f) return true;
+        foreach (string word in text.Split([' ', '\n']))
+        {
+            float width = 0f;
+            foreach (var rune in word.EnumerateRunes()) width += face.Advance(rune.Value);
+            if (width > rect.Width + 0.5f) return false;
+        }
+        return true;
     }
 
     private void DrawLines(IUiFace face, RectangleF rect, TextAlign align, IReadOnlyList<TextLine> lines, float size, Vector2 offset, Vector4 colour, bool boxes)

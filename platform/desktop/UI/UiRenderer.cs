@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hizawa.Engine;
 using Hizawa.Line.Announce;
+using Hizawa.Line.Lang;
 using Raylib_cs;
 using RectangleF = System.Drawing.RectangleF;
 
@@ -58,8 +59,9 @@ public sealed class UiRenderer : IUiSurface
     {
         _texts.Clear();
         game.UI.DrawOrder(_order);
+        var show = ChromeTexts.ShowNow(game);
         foreach (var element in _order)
-            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(text.Value);
+            if (element.GetComponent<Text>() is { Enabled: true } text) _texts.Add(show(text.Value));
         var notices = game.Notices.Showing;
         _texts.AddRange(NoticePainter.Texts(notices));
         var captions = Captions.Of(game).Showing(game);
@@ -67,7 +69,7 @@ public sealed class UiRenderer : IUiSurface
         Fonts.BeginFrame(_texts);
         _current.Clear();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        _painter.Paint(game.UI);
+        _painter.Paint(game.UI, show);
         _captions.Paint(captions, width, height);
         _notices.Paint(notices, width, height);
         Fonts.FlushLog();

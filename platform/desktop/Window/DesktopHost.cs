@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hizawa.Engine;
+using Hizawa.Line.Help;
 using Raylib_cs;
 
 namespace Hizawa.Desktop;
@@ -41,7 +42,12 @@ public sealed class DesktopHost
         var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
         var renderer = new SceneRenderer(setup.Content);
         var ui = new UiRenderer(setup.Content, log);
-        using var input = new DesktopInput(DesktopInput.LoadBindings(setup.Content, log), log);
+        var bindings = DesktopInput.LoadBindings(setup.Content, log);
+        using var input = new DesktopInput(bindings, log);
+        // The help sheet tells the keys in force: the shipped table with the player's own file over it.
+        game.Shared.Register(new ControlTable(
+            bindings.Actions.ToDictionary(a => a.Key, a => (IReadOnlyList<string>)[.. a.Value.Select(d => d.Name)]),
+            bindings.Axes.ToDictionary(a => a.Key, a => (IReadOnlyList<string>)[.. a.Value.Positive.Concat(a.Value.Negative).Select(d => d.Name)])));
         int exit = 0;
         try
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hizawa.Desktop;
 using Hizawa.Engine;
 using Hizawa.Line.Aid;
+using Hizawa.Line.Lang;
 using Hizawa.Line.Driving;
 using Hizawa.Line.State;
 using Hizawa.Tests.Content;
@@ -222,7 +223,7 @@ public class DriverAidTests
             Assert.NotNull(obj);
             string label = obj.SelfAndDescendants().Select(o => o.GetComponent<Text>()?.Value).First(v => !string.IsNullOrEmpty(v))!;
             Assert.StartsWith(label + ":", lamp.Japanese);
-            Assert.Matches("^[A-Za-z][^:]*: [a-z]", lamp.English);
+            Assert.Matches("^[A-Za-z][^:]*: [a-z]", ChromeTexts.Of(game).English(lamp.Japanese));
         }
     }
 

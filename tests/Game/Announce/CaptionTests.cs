@@ -14,11 +14,11 @@ public class CaptionTests
         var rig = Load(parts, store: store);
         rig.Game.Shared.Register(new AnnounceTexts(new Dictionary<string, ClipText>
         {
-            ["sound1s"] = new("次は日沢です", "The next stop is Hizawa.", "つぎわ ひざわです"),
-            ["sound2t"] = new("まもなく日沢野田です", "We will soon arrive at Hizawa-Noda.", ""),
-            ["sound3s"] = new("次は坂深です", "The next stop is Sakafuka.", ""),
-            ["sound001"] = new("本日もご乗車ありがとうございます", "Thank you for travelling with us.", ""),
-            ["muon"] = new("", "", ""),
+            ["sound1s"] = new("次は日沢です", "つぎわ ひざわです"),
+            ["sound2t"] = new("まもなく日沢野田です", ""),
+            ["sound3s"] = new("次は坂深です", ""),
+            ["sound001"] = new("本日もご乗車ありがとうございます", ""),
+            ["muon"] = new("", ""),
         }));
         return rig;
     }
@@ -99,17 +99,17 @@ public class CaptionTests
 public class AnnounceTextsTests
 {
     [Fact]
-    public void The_table_reads_every_clip_and_keeps_the_english_text_by_key()
+    public void The_table_reads_every_clip_and_keeps_its_texts_by_key()
     {
         var texts = AnnounceTexts.Parse("""
             // the voices' texts
             { "clips": {
-                "announce/kudari-3t": { "ja": "まもなく坂深です", "en": "We will soon arrive at Sakafuka.", "say": "まもなく さかふかです" },
-                "announce/muon": { "ja": "", "en": "" },
+                "announce/kudari-3t": { "ja": "まもなく坂深です", "say": "まもなく さかふかです" },
+                "announce/muon": { "ja": "" },
             } }
             """);
         Assert.Equal(2, texts.Clips.Count);
-        Assert.Equal(new ClipText("まもなく坂深です", "We will soon arrive at Sakafuka.", "まもなく さかふかです"), texts.Find("announce/kudari-3t"));
+        Assert.Equal(new ClipText("まもなく坂深です", "まもなく さかふかです"), texts.Find("announce/kudari-3t"));
         Assert.Equal("", texts.Find("announce/muon")!.Say);
         Assert.Null(texts.Find("announce/kudari-3T"));
     }
@@ -122,11 +122,11 @@ public class AnnounceTextsTests
     [InlineData("{ \"clips\": [] }", "field 'clips'")]
     [InlineData("{ \"clips\": {}, \"voice\": 1 }", "field 'voice': unknown field")]
     [InlineData("{ \"clips\": { \"a\": \"text\" } }", "clip 'a': expected an object")]
-    [InlineData("{ \"clips\": { \"a\": { \"en\": \"x\" } } }", "clip 'a': field 'ja': missing")]
-    [InlineData("{ \"clips\": { \"a\": { \"ja\": \"x\" } } }", "clip 'a': field 'en': missing")]
-    [InlineData("{ \"clips\": { \"a\": { \"ja\": 3, \"en\": \"x\" } } }", "clip 'a': field 'ja': expected a text")]
-    [InlineData("{ \"clips\": { \"a\": { \"ja\": \"x\", \"en\": \"x\", \"jp\": \"x\" } } }", "clip 'a': field 'jp': unknown field")]
-    [InlineData("{ \"clips\": { \"\": { \"ja\": \"x\", \"en\": \"x\" } } }", "clip '': a clip needs a name")]
+    [InlineData("{ \"clips\": { \"a\": { \"say\": \"x\" } } }", "clip 'a': field 'ja': missing")]
+    [InlineData("{ \"clips\": { \"a\": { \"ja\": \"x\", \"en\": \"x\" } } }", "clip 'a': field 'en': unknown field (a clip takes ja, say; its English is in text/en.json)")]
+    [InlineData("{ \"clips\": { \"a\": { \"ja\": 3 } } }", "clip 'a': field 'ja': expected a text")]
+    [InlineData("{ \"clips\": { \"a\": { \"ja\": \"x\", \"jp\": \"x\" } } }", "clip 'a': field 'jp': unknown field")]
+    [InlineData("{ \"clips\": { \"\": { \"ja\": \"x\" } } }", "clip '': a clip needs a name")]
     public void A_bad_table_fails_at_load_naming_file_entry_and_field(string json, string expected)
     {
         var content = new MemoryContentSource().Add(AnnounceTexts.File, json);

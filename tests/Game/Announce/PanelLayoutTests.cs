@@ -17,7 +17,8 @@ public class PanelLayoutTests
     private static List<GameObject> Others(Game game)
     {
         var panel = game.Find("/Canvas01/HousouPanel")!;
-        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2"];
+        // The first run's hint strip steps aside while the panel's keypad or operation panel is open (HelpSheetTests).
+        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/Hints"];
         return game.Find("/Canvas01")!.SelfAndDescendants().Skip(1)
             .Where(o => o.GetComponent<UIRect>() is not null && !o.IsDescendantOf(panel) && o != panel
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
@@ -125,7 +126,8 @@ public class PanelLayoutTests
         Assert.True(strip.ActiveInHierarchy);
         var meter = Speedometer(game, new Vector2(size[0], size[1]));
         // The end-of-run and warning overlays (the coin with the first) hide the aid.
-        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin"];
+        // The first run's hint strip stands only in windows of 4:3 and wider, where HelpLayoutTests keeps it clear of the aid.
+        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin", "Canvas01/Hints"];
         var others = game.Find("/Canvas01")!.SelfAndDescendants().Skip(1)
             .Where(o => o.GetComponent<UIRect>() is not null && o != strip && !o.IsDescendantOf(strip)
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal)))
