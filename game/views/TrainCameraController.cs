@@ -68,6 +68,9 @@ public sealed class TrainCameraController : Component
     /// <summary>Seconds the camera takes to go round to the other side of the train.</summary>
     public float SideSeconds = 1.2f;
 
+    /// <summary>A roof met across the lower edge of the view nearer than this share of the way to the train fills the picture.</summary>
+    public float RoofNear = 0.5f;
+
     /// <summary>The turn the player has given the pivot (drag, keys), degrees, on top of the train's heading.</summary>
     public float Orbit;
 
@@ -80,6 +83,8 @@ public sealed class TrainCameraController : Component
     private SightLines? _sight;
     private readonly List<GameObject> _consist = [];
     private readonly List<GameObject> _framed = [];
+    private readonly List<Vector3> _looks = [];
+    private static readonly float[] EndHeights = [0.7f, 1.6f];
     private Vector3 _direction;
     private float _distance;
     private bool _placed;
@@ -92,6 +97,9 @@ public sealed class TrainCameraController : Component
 
     /// <summary>The point the camera looks at.</summary>
     public Vector3 Target { get; private set; }
+
+    /// <summary>The points of the train the camera keeps its sight of this step: the one it looks at first, then both ends low and high.</summary>
+    public IReadOnlyList<Vector3> Looks => _looks;
 
     /// <summary>The far clipping distance for a stored quality, or null to keep the camera's own.</summary>
     public static float? FarClipFor(int qual) => qual switch
@@ -174,10 +182,18 @@ public sealed class TrainCameraController : Component
         foreach (var member in _consist)
             if (member.ActiveInHierarchy && member.GetComponent<WaitingCar>() is not { Coupled: false }) _framed.Add(member);
         float scale = 1f;
+        _looks.Clear();
         if (car is not null && Framing(car) is { } frame)
         {
             Transform.Position = frame.Middle;
             scale = frame.Scale;
+            // Both ends of the train, low and high, must show too: a roof just under the camera hides them, not the middle.
+            var reach = Couplers.Flat(car.Transform.Forward) * MathF.Max(0f, frame.Half - 0.5f);
+            foreach (float height in EndHeights)
+            {
+                _looks.Add(frame.Middle + reach + new Vector3(0f, height, 0f));
+                _looks.Add(frame.Middle - reach + new Vector3(0f, height, 0f));
+            }
         }
         Transform.Rotation = Rotations.FromEuler(0f, Chase + Orbit, 0f);
 
@@ -185,6 +201,7 @@ public sealed class TrainCameraController : Component
         offset.X *= Side;
         var target = Transform.Position + new Vector3(0f, LookHeight, 0f);
         Target = target;
+        _looks.Insert(0, target);
         var camera = ClearPlace(target, offset);
         camera = OutOfOwnCars(camera);
         Traincamera.Transform.Position = camera;
@@ -194,12 +211,14 @@ public sealed class TrainCameraController : Component
             Traincamera.Transform.Rotation = Rotations.FromEuler(MathF.Atan2(-look.Y, across) * 180f / MathF.PI, Rotations.HeadingOf(look), 0f);
     }
 
-    // The wanted place if the sight from it to the train is clear; else lower (under a canopy), else straight behind
-    // the train (along a tunnel), each brought in front of what is in the way; the one that sees furthest wins.
+    // The wanted place if the sight from it to the train is clear (the point looked at, and all but one of the
+    // train's ends: a post may hide one); else lower (under a canopy), else lower and nearer, else straight behind
+    // the train (along a tunnel); else the one that sees furthest, brought in front of what is in the way.
     private Vector3 ClearPlace(Vector3 target, Vector3 offset)
     {
         float flat = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
-        Span<Vector3> tries = [offset, offset with { Y = MathF.Min(offset.Y, LowHeight) }, new Vector3(0f, MathF.Min(offset.Y, LowHeight + 0.4f), -flat)];
+        var low = offset with { Y = MathF.Min(offset.Y, LowHeight) };
+        Span<Vector3> tries = [offset, low, low * new Vector3(0.6f, 1f, 0.6f), new Vector3(0f, MathF.Min(offset.Y, LowHeight + 0.4f), -flat)];
         var best = target;
         float bestReach = -1f;
         foreach (var local in tries)
@@ -209,6 +228,10 @@ public sealed class TrainCameraController : Component
             float length = line.Length();
             if (length <= 0f) continue;
             float clear = Sight.Clear(target, wanted, _framed);
+            int hidden = 0;
+            for (int i = 1; i < _looks.Count && clear >= 1f; i++)
+                if (Sight.Clear(_looks[i], wanted, _framed) < 1f && ++hidden > 1) clear = 0f;
+            if (clear >= 1f && RoofUnder(wanted, target)) clear = 0f;
             if (clear >= 1f) return wanted;
             float reach = MathF.Max(0f, clear * length - Margin);
             if (reach <= bestReach) continue;
@@ -216,6 +239,22 @@ public sealed class TrainCameraController : Component
             best = target + line * (reach / length);
         }
         return best;
+    }
+
+    // Something near the camera across the lower edge of its view (a canopy roof just under it) would fill the
+    // picture though the train itself shows over it.
+    private bool RoofUnder(Vector3 camera, Vector3 target)
+    {
+        var look = target - camera;
+        float length = look.Length();
+        if (length <= 0f || Traincamera?.GetComponent<Camera>() is not { } view) return false;
+        float across = MathF.Sqrt(look.X * look.X + look.Z * look.Z);
+        float pitch = MathF.Atan2(-look.Y, across) + view.FieldOfView * 0.5f * MathF.PI / 180f;
+        float heading = MathF.Atan2(look.X, look.Z);
+        var down = new Vector3(MathF.Sin(heading) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(heading) * MathF.Cos(pitch));
+        float hit = Sight.Clear(camera, camera + down * length, _framed);
+        // What is met below the train's floor is the ground or a platform the camera stands over, not a roof.
+        return hit < RoofNear && camera.Y + down.Y * length * hit > target.Y - LookHeight * 0.5f;
     }
 
     // A camera that would stand inside one of the train's own cars is lifted over its roof.
@@ -232,7 +271,7 @@ public sealed class TrainCameraController : Component
     }
 
     // The middle of the train along the car's axis, and how many times the car's own length the whole train is.
-    private (Vector3 Middle, float Scale)? Framing(GameObject car)
+    private (Vector3 Middle, float Scale, float Half)? Framing(GameObject car)
     {
         if (SolidBody(car) is not { } own || own.Size.Z <= 0f) return null;
         var axis = car.Transform.Forward;
@@ -248,7 +287,7 @@ public sealed class TrainCameraController : Component
         }
         if (min > max) return null;
         var middle = car.Transform.Position + axis * ((min + max) / 2f);
-        return (middle, MathF.Max(1f, (max - min) / own.Size.Z));
+        return (middle, MathF.Max(1f, (max - min) / own.Size.Z), (max - min) / 2f);
     }
 
     // The car the pivot rides on, the cars running behind it one after the other, and the cars waiting to be coupled
