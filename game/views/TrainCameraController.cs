@@ -68,6 +68,12 @@ public sealed class TrainCameraController : Component
     /// <summary>Seconds the camera takes to go round to the other side of the train.</summary>
     public float SideSeconds = 1.2f;
 
+    /// <summary>The length of train the camera's own place frames; a longer train is seen from further out.</summary>
+    public float FramedLength = 10f;
+
+    /// <summary>At most this many times its own distance out for a long train (a freight train is seen by its middle).</summary>
+    public float MostFurther = 2.2f;
+
     /// <summary>A roof met across the lower edge of the view nearer than this share of the way to the train fills the picture.</summary>
     public float RoofNear = 0.5f;
 
@@ -287,7 +293,7 @@ public sealed class TrainCameraController : Component
         }
         if (min > max) return null;
         var middle = car.Transform.Position + axis * ((min + max) / 2f);
-        return (middle, MathF.Max(1f, (max - min) / own.Size.Z), (max - min) / 2f);
+        return (middle, Math.Clamp((max - min) / FramedLength, 1f, MostFurther), (max - min) / 2f);
     }
 
     // The car the pivot rides on, the cars running behind it one after the other, and the cars waiting to be coupled
