@@ -6,12 +6,19 @@ namespace Hizawa.Line.Views;
 /// <summary>
 /// What can stand between the outside camera and the train: every scenery shape that never moves (boxes,
 /// cylinders, cones, roofs and spheres, each taken as its box; flat planes are ground and never block), gathered
-/// once into a grid on the ground, and the solid body boxes of the cars, looked at where they are when asked.
+/// once into a grid on the ground (thin sheets left out), and the solid body boxes of the cars, looked at where they
+/// are when asked.
 /// Objects switched off are passed over.
 /// </summary>
 public sealed class SightLines
 {
     private const float Cell = 8f;
+
+    /// <summary>
+    /// Half the thickness below which a shape is a sheet (a tunnel mouth's dark veil that the train runs into, a
+    /// board): it hides little and is never a place to pull the camera up against.
+    /// </summary>
+    public const float Veil = 0.03f;
 
     // A shape wider than this many cells is looked at on every question instead of being filed in the grid.
     private const int LargeCells = 24;
@@ -27,7 +34,12 @@ public sealed class SightLines
     public SightLines(Game game)
     {
         foreach (var shape in game.Scenes.AllComponents<MeshShape>())
-            if (shape.Static && shape.Shape != ShapeKind.Plane) File(BoxOf(shape), shape.GameObject);
+        {
+            if (!shape.Static || shape.Shape == ShapeKind.Plane) continue;
+            var box = BoxOf(shape);
+            if (box.HalfExtents.X < Veil || box.HalfExtents.Y < Veil || box.HalfExtents.Z < Veil) continue;
+            File(box, shape.GameObject);
+        }
         foreach (var body in game.Scenes.AllComponents<BoxCollider>())
             if (!body.IsTrigger) _bodies.Add(body);
         _seen = new int[_shapes.Count];

@@ -66,7 +66,7 @@ public class OutsideCameraSightTests
         }
     }
 
-    // Every shape that never moves (all but the flat ground) and every solid car body not of the train, tried in turn.
+    // Every shape that never moves (all but the flat ground and thin sheets) and every solid car body not of the train, tried in turn.
     private static string? FirstBlocker(Game game, Vector3 target, Vector3 camera, IReadOnlyList<GameObject> own)
     {
         bool Own(GameObject o) => own.Any(car => o == car || o.IsDescendantOf(car));
@@ -74,7 +74,9 @@ public class OutsideCameraSightTests
         foreach (var shape in game.Scenes.AllComponents<MeshShape>())
         {
             if (!shape.Static || shape.Shape == ShapeKind.Plane || !shape.GameObject.ActiveInHierarchy || Own(shape.GameObject)) continue;
-            if (SightLines.Enter(SightLines.BoxOf(shape), target, d) < 1f) return shape.GameObject.Transform.Path;
+            var box = SightLines.BoxOf(shape);
+            if (Math.Min(box.HalfExtents.X, Math.Min(box.HalfExtents.Y, box.HalfExtents.Z)) < SightLines.Veil) continue;
+            if (SightLines.Enter(box, target, d) < 1f) return shape.GameObject.Transform.Path;
         }
         foreach (var body in game.Scenes.AllComponents<BoxCollider>())
         {
