@@ -244,7 +244,8 @@ public sealed class TrainCameraController : Component
             bestReach = reach;
             best = target + line * (reach / length);
         }
-        return best;
+        // Nothing sees the train from a useful distance (it is running into a tunnel mouth): stay where wanted.
+        return bestReach < NearestDistance * 0.5f ? Transform.TransformPoint(offset) : best;
     }
 
     // Something near the camera across the lower edge of its view (a canopy roof just under it) would fill the
