@@ -33,7 +33,7 @@ public sealed class BestStopCards : Component
             string? launch = button.OnClick.Select(b => b.Method).FirstOrDefault(m => MissionCatalog.Find(m) is not null);
             if (launch is null || card.Name != launch["Loading".Length..]) continue;
             if (RunHistoryBook.BestAccuracy(Game.History, launch) is not { } best) continue;
-            NoteOf(card).Value = ReportTexts.BestAccuracy(best).Japanese;
+            NoteOf(card).Value = ReportTexts.BestAccuracy(best);
         }
     }
 

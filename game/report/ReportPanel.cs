@@ -103,10 +103,10 @@ public sealed class ReportPanel : Component
         _shownKey = key;
 
         Verdict = ReportTexts.Coin(cab, Name);
-        _verdict.Value = Verdict.Why.Japanese;
+        _verdict.Value = Verdict.Why;
         _verdict.Color = Verdict.Earned ? Gold : Red;
-        _time.Value = ReportTexts.Time(log.Seconds, log.Clock).Japanese + "   " + ReportTexts.TopSpeed(log.TopKmh).Japanese;
-        _counts.Value = ReportTexts.Counts(cab.Notes).Japanese;
+        _time.Value = ReportTexts.Time(log.Seconds, log.Clock) + "   " + ReportTexts.TopSpeed(log.TopKmh);
+        _counts.Value = ReportTexts.Counts(cab.Notes);
 
         _noStops.GameObject.SetActive(log.Stops.Count == 0);
         for (int i = 0; i < _rows.Count; i++)
@@ -117,10 +117,10 @@ public sealed class ReportPanel : Component
             if (!on) continue;
             var s = log.Stops[i];
             row[0].Value = s.Name;
-            row[1].Value = ReportTexts.Error(s.Error).Japanese;
-            row[2].Value = ReportTexts.Doors(s.Doors).Japanese;
+            row[1].Value = ReportTexts.Error(s.Error);
+            row[2].Value = ReportTexts.Doors(s.Doors);
             row[2].Color = s.Doors == DoorsAtStop.PlatformSide ? Ink : Red;
-            row[3].Value = ReportTexts.Riders(s.Boarded, s.Alighted).Japanese;
+            row[3].Value = ReportTexts.Riders(s.Boarded, s.Alighted);
         }
         FillPlot(log);
     }
@@ -159,25 +159,25 @@ public sealed class ReportPanel : Component
         _panel.GetComponent<UIRect>()!.Pivot = new(0.5f, 0);
         Ui.Fill(_panel, new Vector4(0.06f, 0.08f, 0.12f, 0.97f), "panel");
 
-        Label(_panel, "Title", 12, 6, 160, 24, ReportTexts.Title.Japanese, 18, Dim);
+        Label(_panel, "Title", 12, 6, 160, 24, ReportTexts.Title, 18, Dim);
         _verdict = Label(_panel, "Verdict", 12, 30, Width - 24, 24, "", 18, Gold);
 
         var heads = ReportTexts.Heads;
         float[] xs = [12, 118, 206, 282], ws = [104, 86, 74, 64];
-        for (int c = 0; c < heads.Length; c++) Label(_panel, "Head" + c, xs[c], 58, ws[c], 18, heads[c].Japanese, 13, Dim);
+        for (int c = 0; c < heads.Length; c++) Label(_panel, "Head" + c, xs[c], 58, ws[c], 18, heads[c], 13, Dim);
         for (int r = 0; r < 6; r++)
         {
             var row = new Text[4];
             for (int c = 0; c < 4; c++) row[c] = Label(_panel, $"Stop{r + 1}-{c}", xs[c], 78 + r * 19, ws[c], 19, "", 15, Ink);
             _rows.Add(row);
         }
-        _noStops = Label(_panel, "NoStops", 12, 80, 330, 20, ReportTexts.NoStops.Japanese, 15, Dim);
+        _noStops = Label(_panel, "NoStops", 12, 80, 330, 20, ReportTexts.NoStops, 15, Dim);
 
         _time = Label(_panel, "Time", 12, 194, Width - 24, 20, "", 15, Ink);
         _counts = Label(_panel, "Counts", 12, 214, Width - 24, 20, "", 15, Ink);
 
         _plot = Ui.Box(_panel, "Plot", PlotX, PlotY + 14, PlotW, PlotH, new Vector4(1, 1, 1, 0.06f));
-        Label(_panel, "PlotTitle", PlotX, PlotY - 4, 120, 18, ReportTexts.PlotTitle.Japanese, 13, Dim);
+        Label(_panel, "PlotTitle", PlotX, PlotY - 4, 120, 18, ReportTexts.PlotTitle, 13, Dim);
         _plotTop = Label(_panel, "PlotTop", PlotX - 40, PlotY + 8, 36, 16, "", 12, Dim, TextAlign.MiddleRight);
         Label(_panel, "PlotZero", PlotX - 40, PlotY + 14 + PlotH - 10, 36, 16, "0", 12, Dim, TextAlign.MiddleRight);
         Label(_panel, "PlotStart", PlotX, PlotY + 14 + PlotH, 60, 16, ReportTexts.Km(0), 12, Dim);

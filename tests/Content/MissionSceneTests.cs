@@ -13,6 +13,13 @@ namespace Hizawa.Tests.Content;
 /// <summary>Launches missions on the shipped content the way the menu does.</summary>
 internal static class Missions
 {
+    /// <summary>
+    /// The layers that cover the cab at the end of a run, on purpose (the overlays, the result, the run report): left
+    /// out of the tests that check the cab layer's parts keep clear of each other.
+    /// </summary>
+    public static readonly string[] EndOfRunLayers =
+        ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas/Result", "Canvas/EndOfRun", "Canvas/RunReport"];
+
     public static Game Launch(string launch, params (string Key, int Value)[] keys)
     {
         var game = GameFactory.Create(new FileContentSource(RepoPaths.Content), new MemoryStore(), seed: 1);

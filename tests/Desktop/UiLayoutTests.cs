@@ -150,7 +150,7 @@ public class UiLayoutTests
         var game = Hizawa.Tests.Content.Missions.Launch("Loadingsim1");
         game.Step(2);
         (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
-        string[] left = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/coin", "Canvas/EndOfRun", "Canvas/Result", "Canvas/RunReport",
+        string[] left = [.. Hizawa.Tests.Content.Missions.EndOfRunLayers, "Canvas01/coin",
             "Canvas01/HousouPanel/key", "Canvas01/HousouPanel/sousa", "Info/Stuff", "Canvas01/Reverse", "Canvas01/Hints"];
         var groups = new[] { "/Canvas01", "/Canvas", "/Info" }.SelectMany(layer => game.Find(layer)!.Transform.Children)
             .Select(c => c.GameObject)

@@ -25,13 +25,11 @@ public class HelpLayoutTests
         game.Step(2);
         game.UI.ScreenWidth = width;
         game.UI.ScreenHeight = height;
-        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas01/doorsimeroUI", .. HintStrip.PanelPopups.Select(p => "Canvas01/" + p)];
+        string[] overlays = [.. Hizawa.Tests.Content.Missions.EndOfRunLayers, "Canvas01/doorsimeroUI", .. HintStrip.PanelPopups.Select(p => "Canvas01/" + p)];
         var mine = new[] { game.Find("Canvas01/HelpButton")!, game.Find("Canvas01/Hints")! };
         var others = game.Find("/Canvas01")!.SelfAndDescendants().Concat(game.Find("/Canvas")!.SelfAndDescendants())
-            .Where(o => o.GetComponent<UIRect>() is not null && o.Name is not ("Canvas01" or "Canvas") && o.Transform.Path is not ("Canvas/EndOfRun" or "Canvas/RunReport")
+            .Where(o => o.GetComponent<UIRect>() is not null && o.Name is not ("Canvas01" or "Canvas")
                 && !overlays.Any(p => o.Transform.Path.StartsWith(p, StringComparison.Ordinal))
-                && !o.Transform.Path.StartsWith("Canvas/EndOfRun/", StringComparison.Ordinal)
-                && !o.Transform.Path.StartsWith("Canvas/RunReport/", StringComparison.Ordinal)
                 && !mine.Any(m => o == m || o.IsDescendantOf(m)))
             .ToList();
         foreach (var part in mine.SelectMany(m => m.SelfAndDescendants()))

@@ -205,7 +205,7 @@ public class PauseMenuTests
         (game.UI.ScreenWidth, game.UI.ScreenHeight) = (size[0], size[1]);
         var button = game.Find("/Canvas01/PauseButton")!;
         // The end-of-run overlays and the information panels cover the screen on purpose.
-        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas/Result", "Canvas/EndOfRun", "Canvas/RunReport", "Info/Stuff"];
+        string[] overlays = [.. Hizawa.Tests.Content.Missions.EndOfRunLayers, "Info/Stuff"];
         var others = new[] { "/Canvas01", "/Canvas", "/Info" }
             .SelectMany(root => game.Find(root)!.SelfAndDescendants().Skip(1))
             .Where(o => o.GetComponent<UIRect>() is not null && o != button && !o.IsDescendantOf(button)

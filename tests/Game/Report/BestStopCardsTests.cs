@@ -1,5 +1,6 @@
 using Hizawa.Desktop;
 using Hizawa.Engine;
+using Hizawa.Line.Lang;
 using Hizawa.Line.Report;
 using Hizawa.Tests.Content;
 
@@ -37,7 +38,8 @@ public class BestStopCardsTests
         Assert.Equal("最高の停止精度 ±1.3 m", Line(game, "Canvas/Routes/sim2/sim2"));
         Assert.Null(Line(game, "Canvas/Routes/sim1/sim16"));
         Assert.Null(Line(game, "Canvas/Routes/sim3/sim3"));
-        Assert.Equal("Best stop accuracy ±0.4 m", ReportTexts.BestAccuracy(0.4f).English);
+        var table = ChromeTexts.Load(new FileContentSource(RepoPaths.Content));
+        Assert.Equal("Best stop accuracy ±0.4 m", table.English(ReportTexts.BestAccuracy(0.4f)));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Hizawa.Engine;
 using Hizawa.Line.Aid;
 using Hizawa.Line.Autopilot;
 using Hizawa.Line.Driving;
+using Hizawa.Line.Lang;
 using Hizawa.Line.Report;
 using Hizawa.Line.State;
 using Hizawa.Tests.Scenario;
@@ -62,6 +63,11 @@ internal sealed class WatchedRun
 // measures, the doors and riders, the figures, and the coin's reason in a run that earns it and one that loses it.
 public class RunReportTests
 {
+    // The report's texts as drawn in English: through the shipped translation table.
+    private static readonly Lazy<ChromeTexts> Table = new(() => ChromeTexts.Load(new FileContentSource(RepoPaths.Content)));
+
+    private static string? English(string text) => Table.Value.English(text);
+
     private static WatchedRun Launch(bool ats = true)
     {
         var game = MissionPlay.NewGame();
@@ -102,7 +108,7 @@ public class RunReportTests
         Assert.True(run.Cab.syuten);
         Assert.Equal(run.CoinsBefore + 1, run.Game.Store.GetInt(StoreKeys.Coin));
         Assert.True(panel.Verdict!.Earned);
-        Assert.Equal(["日沢", $"{ReportTexts.Error(log.Stops[0].Error).Japanese}", "ホーム側", $"乗{log.Stops[0].Boarded} 降0"], panel.RowTexts.First());
+        Assert.Equal(["日沢", ReportTexts.Error(log.Stops[0].Error), "ホーム側", $"乗{log.Stops[0].Boarded} 降0"], panel.RowTexts.First());
         Assert.Contains(panel.BarHeights, h => h > 0);
 
         var saved = Assert.Single(run.Game.History.Records);
@@ -135,8 +141,8 @@ public class RunReportTests
         Assert.Equal(run.CoinsBefore, run.Game.Store.GetInt(StoreKeys.Coin));
         var verdict = run.Panel.Verdict!;
         Assert.False(verdict.Earned);
-        Assert.Contains("日沢野田", verdict.Why.Japanese);
-        Assert.Contains("日沢野田", verdict.Why.English);
+        Assert.Contains("日沢野田", verdict.Why);
+        Assert.Equal("No coin: the train ran past the stop at Hizawa-Noda without opening its doors", English(verdict.Why));
         Assert.Equal(1, run.Cab.Notes.Overruns);
         Assert.Equal([1, 3], run.Log.Stops.Select(s => s.Station));
         Assert.Equal(60.48f, run.Log.TopKmh, 0.01f);
@@ -162,8 +168,8 @@ public class RunReportTests
         Assert.True(run.Panel.Showing);
         var verdict = run.Panel.Verdict!;
         Assert.False(verdict.Earned);
-        Assert.Contains("連結位置", verdict.Why.Japanese);
-        Assert.Contains("coupling mark", verdict.Why.English);
+        Assert.Contains("連結位置", verdict.Why);
+        Assert.Contains("coupling mark", English(verdict.Why));
         Assert.True(run.Cab.Notes.EmergencyBrakes >= 1);
         Assert.Equal(run.CoinsBefore, game.Store.GetInt(StoreKeys.Coin));
     }
@@ -198,15 +204,18 @@ public class RunReportTests
     [InlineData(0.04f, "0.0 m", "0.0 m")]
     [InlineData(-0.04f, "0.0 m", "0.0 m")]
     [InlineData(null, "-", "-")]
-    public void The_stopping_error_reads_short_or_past_the_mark(float? metres, string japanese, string english) =>
-        Assert.Equal(new ReportLine(japanese, english), ReportTexts.Error(metres));
+    public void The_stopping_error_reads_short_or_past_the_mark(float? metres, string japanese, string english)
+    {
+        Assert.Equal(japanese, ReportTexts.Error(metres));
+        Assert.Equal(english, English(japanese) ?? japanese);
+    }
 
     [Fact]
     public void The_time_is_read_against_the_run_clock()
     {
         var clock = new ClockStart("Loadingsim9", 5, 12, Seconds: 30f);
-        Assert.Equal("所要 4分21秒 (5:12:30 発 → 5:16:51 着)", ReportTexts.Time(261.7, clock).Japanese);
-        Assert.Equal("Time 4 min 21 s (5:12:30 to 5:16:51)", ReportTexts.Time(261.7, clock).English);
-        Assert.Equal("所要 0分59秒", ReportTexts.Time(59.99, null).Japanese);
+        Assert.Equal("所要 4分21秒 (5:12:30 発 → 5:16:51 着)", ReportTexts.Time(261.7, clock));
+        Assert.Equal("Time 4 min 21 s (5:12:30 to 5:16:51)", English(ReportTexts.Time(261.7, clock)));
+        Assert.Equal("所要 0分59秒", ReportTexts.Time(59.99, null));
     }
 }

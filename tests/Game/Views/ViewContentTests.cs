@@ -115,7 +115,7 @@ public class ViewContentTests
         var views = column.SelfAndDescendants().Where(o => o.GetComponent<UIRect>() is not null).ToList();
         Assert.Contains(views, v => v.GetComponent<Joystick>() is not null);
         // The end-of-run overlays cover the screen on purpose, with the run's points and controls on them.
-        string[] overlays = ["Canvas01/clear", "Canvas01/kiken", "Canvas01/kiken2", "Canvas/Result", "Canvas/EndOfRun", "Canvas/RunReport",
+        string[] overlays = [.. Hizawa.Tests.Content.Missions.EndOfRunLayers,
             // The first run's hint strip steps aside for what it shares the windscreen with (HelpLayoutTests).
             "Canvas01/Hints"];
         var others = game.Find("/Canvas01")!.SelfAndDescendants().Skip(1)
