@@ -69,6 +69,9 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
 
+    /// <summary>The stages of the last <see cref="SceneLoaded"/>.</summary>
+    public LoadStages LoadStages { get; } = new();
+
     /// <summary>Merged chunks of the loaded scene (static shapes and tracks).</summary>
     public int ChunkCount => _chunks.Count;
 
@@ -92,14 +95,22 @@ public sealed class SceneRenderer(IContentSource content)
     public void SceneLoaded(Game game)
     {
         var clock = Stopwatch.StartNew();
+        LoadStages.Start();
         EnsurePrograms();
         ReleaseScene();
+        LoadStages.Mark("release");
         _game = game;
         BuildStatic(game);
-        foreach (var batch in ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn))) AddInstanced(batch);
+        var batches = ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn));
+        LoadStages.Mark("scatter");
+        foreach (var batch in batches) AddInstanced(batch);
+        LoadStages.Mark("scatter upload");
         Refresh(game);
+        LoadStages.Mark("moving");
         MakeTextures();
+        LoadStages.Mark("textures");
         UpdateSourceVisibility(force: true);
+        LoadStages.Mark("visibility");
         LastLoadTime = clock.Elapsed;
     }
 
@@ -251,6 +262,7 @@ public sealed class SceneRenderer(IContentSource content)
             merger.Add(material, layer, mesh, world, shape);
             _merged.Add(shape);
         }
+        LoadStages.Mark("shapes");
         // Hills are few and big: merged, with their pattern in world coordinates, and hidden with their scatter's object.
         foreach (var scatter in game.Scenes.AllComponents<Scatter>())
         {
@@ -260,7 +272,9 @@ public sealed class SceneRenderer(IContentSource content)
             for (int i = 0; i < scatter.Count; i++)
                 merger.Add(material, ChunkLayer.Scenery, ScatterMeshes.HillWorld(scatter.LocalMatrix(i) * toWorld, material), Matrix4x4.Identity, scatter);
         }
+        LoadStages.Mark("hills");
         AddContactPatches(game, merger);
+        LoadStages.Mark("contact");
         var look = TrackLookOf(game);
         foreach (var track in game.Scenes.AllComponents<Track>())
         {
@@ -271,8 +285,11 @@ public sealed class SceneRenderer(IContentSource content)
             merger.Add(look.Rail, TrackMeshes.RailSideLayer, TrackMeshes.RailSides(track, look.Rail), placement, track);
             merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, TrackMeshes.Sleepers(track, look.Sleeper), placement, track);
         }
+        LoadStages.Mark("tracks");
         var bySource = new Dictionary<object, StaticSource>();
-        foreach (var chunk in merger.Build())
+        var built = merger.Build();
+        LoadStages.Mark("merge");
+        foreach (var chunk in built)
         {
             var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
             _chunks.Add(s);
@@ -288,6 +305,7 @@ public sealed class SceneRenderer(IContentSource content)
                 if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
             }
         }
+        LoadStages.Mark("static upload");
     }
 
     // The detail textures the scene's surfaces use, made with the meshes rather than on the first frame that shows one.
@@ -349,7 +367,9 @@ public sealed class SceneRenderer(IContentSource content)
         _rain.AddRange(game.Scenes.AllComponents<RainFall>());
         _glass.Clear();
         _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
+        LoadStages.Mark("moving lists");
         _signs!.Prepare(game.Scenes.AllComponents<SignBoard>());
+        LoadStages.Mark("signs");
         _shades.Clear();
         _shades.AddRange(game.Scenes.AllComponents<Shade>());
 

@@ -51,9 +51,13 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
+            var loads = new LoadClock();
+            long requested = Stopwatch.GetTimestamp();
             setup.LoadFirstScene();
             var sceneLoaded = game.Scenes.ActiveScene;
+            loads.Built(sceneLoaded.Name, requested);
             renderer.SceneLoaded(game);
+            loads.Meshed(renderer.LoadStages);
 
             var run = new WindowRun(game, _output, setup.Script, _cl.Autopilot, _cl.TimeLimit);
             // A replay feeds the recorded input and screen size itself; the devices are not read.
@@ -93,7 +97,10 @@ public sealed class DesktopHost
                 if (game.Scenes.ActiveScene != sceneLoaded)
                 {
                     sceneLoaded = game.Scenes.ActiveScene;
+                    // The request came in one of the steps just run.
+                    loads.Built(sceneLoaded.Name, now);
                     renderer.SceneLoaded(game);
+                    loads.Meshed(renderer.LoadStages);
                 }
                 audio.Pump();
 
@@ -105,6 +112,7 @@ public sealed class DesktopHost
                 bool shoot = _cl.Screenshot is not null && (frames >= _cl.Frames || ended);
                 if (shoot) Screenshot.Save(_cl.Screenshot!);
                 Raylib.EndDrawing();
+                if (loads.Drawn() is { } loadLine) log.Write(loadLine);
 
                 if (!firstFrameReported)
                 {
