@@ -164,7 +164,8 @@ public static class Bench
         if (options.Msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
-        var renderer = new SceneRenderer(content);
+        // The scenery cache the game uses, so that the load figure is the game's.
+        var renderer = new SceneRenderer(content) { StaticCache = new StaticChunkCache(CacheFolder.Current(), new ConsoleLog()) };
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {

@@ -11,6 +11,7 @@ public sealed class LoadStages
 {
     private readonly List<(string Name, double Ms)> _stages = [];
     private long _mark = Stopwatch.GetTimestamp();
+    private bool _running;
 
     /// <summary>Each stage's name and milliseconds, in order.</summary>
     public IReadOnlyList<(string Name, double Ms)> Stages => _stages;
@@ -23,11 +24,16 @@ public sealed class LoadStages
     {
         _stages.Clear();
         _mark = Stopwatch.GetTimestamp();
+        _running = true;
     }
+
+    /// <summary>Ends the load: marks after it (code shared with the frames) are not counted.</summary>
+    public void Stop() => _running = false;
 
     /// <summary>Ends the stage that ran since the last mark (or the start), under a name; a name marked twice adds up.</summary>
     public void Mark(string name)
     {
+        if (!_running) return;
         long now = Stopwatch.GetTimestamp();
         double ms = Stopwatch.GetElapsedTime(_mark, now).TotalMilliseconds;
         _mark = now;

@@ -69,6 +69,9 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
 
+    /// <summary>Where the merged static chunks of the scenes loaded are kept for their next load (in memory unless given a folder).</summary>
+    public StaticChunkCache StaticCache { get; init; } = new();
+
     /// <summary>The stages of the last <see cref="SceneLoaded"/>.</summary>
     public LoadStages LoadStages { get; } = new();
 
@@ -111,6 +114,7 @@ public sealed class SceneRenderer(IContentSource content)
         LoadStages.Mark("textures");
         UpdateSourceVisibility(force: true);
         LoadStages.Mark("visibility");
+        LoadStages.Stop();
         LastLoadTime = clock.Elapsed;
     }
 
@@ -242,8 +246,39 @@ public sealed class SceneRenderer(IContentSource content)
         game.Materials.Get("sleeper") ?? new Material { Name = "sleeper", Color = new Vector4(0.36f, 0.3f, 0.24f, 1f) },
         game.Materials.Get("ballast") ?? new Material { Name = "ballast", Color = new Vector4(0.52f, 0.5f, 0.47f, 1f), Color2 = new Vector4(0.44f, 0.42f, 0.4f, 1f) });
 
-    // Static shapes and tracks, merged. Inactive ones are merged too and hidden, so switching them on costs no rebuild.
+    // Static shapes and tracks, merged (or as merged at an earlier load of the same scenery). Inactive ones are merged
+    // too and hidden, so switching them on costs no rebuild.
     private void BuildStatic(Game game)
+    {
+        var look = TrackLookOf(game);
+        var inputs = StaticInputs.Of(game, [DefaultMaterial(game), game.Materials.Get("hill"), ContactShadows.Material, look.Rail, look.Sleeper, look.Ballast], StaticCache.Fingerprints);
+        LoadStages.Mark("static inputs");
+        var built = StaticCache.Chunks(inputs, () => MergeStatic(game));
+        LoadStages.Mark("merge");
+        foreach (var source in inputs.Sources)
+            if (source is MeshShape shape) _merged.Add(shape);
+        var bySource = new Dictionary<object, StaticSource>();
+        foreach (var chunk in built)
+        {
+            var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
+            _chunks.Add(s);
+            foreach (var (source, _, _) in chunk.Runs)
+            {
+                if (source is not Component component) continue;
+                if (!bySource.TryGetValue(component, out var entry))
+                {
+                    entry = new StaticSource(component);
+                    bySource[component] = entry;
+                    _sources.Add(entry);
+                }
+                if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
+            }
+        }
+        LoadStages.Mark("static upload");
+    }
+
+    // The merge itself: every static shape, hill, contact patch and track into chunks.
+    private List<Chunk> MergeStatic(Game game)
     {
         var merger = new MeshMerger();
         var geometry = new Dictionary<(ShapeKind, Vector3, float, bool), MeshData>();
@@ -260,7 +295,6 @@ public sealed class SceneRenderer(IContentSource content)
             ShapeMeshes.Paint(mesh, material, world);
             var layer = shape.NightOnly ? NightLayer : shape.Shape == ShapeKind.Plane ? ChunkLayer.Flat : ChunkLayer.Scenery;
             merger.Add(material, layer, mesh, world, shape);
-            _merged.Add(shape);
         }
         LoadStages.Mark("shapes");
         // Hills are few and big: merged, with their pattern in world coordinates, and hidden with their scatter's object.
@@ -285,27 +319,7 @@ public sealed class SceneRenderer(IContentSource content)
             merger.Add(look.Rail, TrackMeshes.RailSideLayer, TrackMeshes.RailSides(track, look.Rail), placement, track);
             merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, TrackMeshes.Sleepers(track, look.Sleeper), placement, track);
         }
-        LoadStages.Mark("tracks");
-        var bySource = new Dictionary<object, StaticSource>();
-        var built = merger.Build();
-        LoadStages.Mark("merge");
-        foreach (var chunk in built)
-        {
-            var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
-            _chunks.Add(s);
-            foreach (var (source, _, _) in chunk.Runs)
-            {
-                if (source is not Component component) continue;
-                if (!bySource.TryGetValue(component, out var entry))
-                {
-                    entry = new StaticSource(component);
-                    bySource[component] = entry;
-                    _sources.Add(entry);
-                }
-                if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
-            }
-        }
-        LoadStages.Mark("static upload");
+        return merger.Build();
     }
 
     // The detail textures the scene's surfaces use, made with the meshes rather than on the first frame that shows one.

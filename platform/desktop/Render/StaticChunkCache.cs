@@ -1,0 +1,284 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Hizawa.Engine;
+using Material = Hizawa.Engine.Material;
+
+namespace Hizawa.Desktop;
+
+/// <summary>
+/// The merged static chunks of scenes, kept so that a scene loaded again skips the merge: the last few in memory and,
+/// when given a folder, every one on disk, each under the key of its <see cref="StaticInputs"/>. A file that cannot be
+/// read as one whole, checked chunk file of that key (cut short, changed, of another format) is made again from the
+/// scene, and said once in the log; a folder that cannot be written leaves the cache in memory only.
+/// </summary>
+public sealed class StaticChunkCache(string? folder = null, ILog? log = null, int keptInMemory = 2)
+{
+    private const uint Magic = 0x4353_5A48; // "HZSC"
+    private const int FormatVersion = 1;
+    private const int KeptOnDisk = 48;
+
+    private readonly LinkedList<(string Key, Stored Chunks)> _memory = new();
+    private readonly Fingerprints _fingerprints = new();
+    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
+
+    /// <summary>Where the files go; null to keep chunks in memory only.</summary>
+    public string? Folder { get; } = folder;
+
+    /// <summary>What the last call did: "memory", "disk" or "built".</summary>
+    public string LastSource { get; private set; } = "";
+
+    /// <summary>Fingerprints for <see cref="StaticInputs.Of"/>, looked up once per type.</summary>
+    public Fingerprints Fingerprints => _fingerprints;
+
+    /// <summary>The file of a key in the folder.</summary>
+    public string PathOf(string key) => Path.Combine(Folder ?? "", $"static-{key[..32]}.bin");
+
+    /// <summary>The chunks for the inputs: kept ones when there are, else built by <paramref name="build"/> and kept.</summary>
+    public List<Chunk> Chunks(StaticInputs inputs, Func<List<Chunk>> build)
+    {
+        var node = _memory.First;
+        while (node is not null && node.Value.Key != inputs.Key) node = node.Next;
+        if (node is not null)
+        {
+            _memory.Remove(node);
+            _memory.AddFirst(node);
+            LastSource = "memory";
+            if (node.Value.Chunks.Restore(inputs, _fingerprints) is { } fromMemory) return fromMemory;
+        }
+        if (Folder is not null && ReadFile(inputs) is { } stored && stored.Restore(inputs, _fingerprints) is { } fromDisk)
+        {
+            Keep(inputs.Key, stored);
+            LastSource = "disk";
+            return fromDisk;
+        }
+        var chunks = build();
+        LastSource = "built";
+        if (Stored.Of(chunks, inputs, _fingerprints) is { } made)
+        {
+            Keep(inputs.Key, made);
+            WriteFile(inputs.Key, made);
+        }
+        return chunks;
+    }
+
+    private void Keep(string key, Stored chunks)
+    {
+        _memory.AddFirst((key, chunks));
+        while (_memory.Count > Math.Max(0, keptInMemory)) _memory.RemoveLast();
+    }
+
+    private Stored? ReadFile(StaticInputs inputs)
+    {
+        string path = PathOf(inputs.Key);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tell(path, $"cannot be read ({ex.Message}); the scenery is built instead");
+            return null;
+        }
+        try { return Stored.Read(bytes, inputs.Key); }
+        catch (InvalidDataException ex)
+        {
+            Tell(path, $"is damaged ({ex.Message}); the scenery is built again");
+            return null;
+        }
+    }
+
+    private void WriteFile(string key, Stored chunks)
+    {
+        if (Folder is null) return;
+        string path = PathOf(key), temp = path + ".part";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(temp, chunks.Write(key));
+            File.Move(temp, path, overwrite: true);
+            Prune();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Tell(Folder, $"cannot be written ({ex.Message}); scenery is kept in memory only");
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // Keeps the newest files: each build of the program and each scene makes its own.
+    private void Prune()
+    {
+        var files = new DirectoryInfo(Folder!).GetFiles("static-*.bin").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptOnDisk);
+        foreach (var f in files) f.Delete();
+    }
+
+    private void Tell(string path, string what)
+    {
+        if (_told.Add(path)) log?.Write($"scenery cache {path} {what}");
+    }
+
+    // Chunks as kept: each run's source and each chunk's material by index into the inputs' lists (the material by
+    // its fingerprint too, as a file is read by another game), so that they serve any later load with the same inputs.
+    private sealed record StoredChunk(int Material, ChunkLayer Layer, int CellX, int CellZ, MeshData Mesh, (int Source, int Start, int Count)[] Runs);
+
+    private sealed class Stored(string[] materials, int sources, List<StoredChunk> chunks)
+    {
+        public static Stored? Of(List<Chunk> built, StaticInputs inputs, Fingerprints fingerprints)
+        {
+            var sourceIndex = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
+            for (int i = 0; i < inputs.Sources.Count; i++) sourceIndex[inputs.Sources[i]] = i;
+            var materialIndex = new Dictionary<Material, int>(ReferenceEqualityComparer.Instance);
+            var materials = new List<string>();
+            var chunks = new List<StoredChunk>(built.Count);
+            foreach (var c in built)
+            {
+                var m = c.Key.Material;
+                if (!materialIndex.TryGetValue(m, out int mi))
+                {
+                    // A material made up during the merge (none in the content) cannot be found again: nothing is kept.
+                    if (!inputs.Materials.Any(x => ReferenceEquals(x, m))) return null;
+                    materialIndex[m] = mi = materials.Count;
+                    materials.Add(fingerprints.Of(m));
+                }
+                var runs = new (int, int, int)[c.Runs.Count];
+                for (int r = 0; r < runs.Length; r++)
+                {
+                    var (source, start, count) = c.Runs[r];
+                    int si = -1;
+                    if (source is not null && !sourceIndex.TryGetValue(source, out si)) return null;
+                    runs[r] = (si, start, count);
+                }
+                chunks.Add(new StoredChunk(mi, c.Key.Layer, c.Key.CellX, c.Key.CellZ, c.Mesh, runs));
+            }
+            return new Stored([.. materials], inputs.Sources.Count, chunks);
+        }
+
+        // The chunks again for a load with these inputs; null when a material cannot be matched.
+        public List<Chunk>? Restore(StaticInputs inputs, Fingerprints fingerprints)
+        {
+            if (sources != inputs.Sources.Count) return null;
+            var byPrint = new Dictionary<string, Material>(StringComparer.Ordinal);
+            foreach (var m in inputs.Materials) byPrint.TryAdd(fingerprints.Of(m), m);
+            var found = new Material[materials.Length];
+            for (int i = 0; i < materials.Length; i++)
+                if (!byPrint.TryGetValue(materials[i], out found[i]!)) return null;
+            var result = new List<Chunk>(chunks.Count);
+            foreach (var s in chunks)
+            {
+                var chunk = new Chunk(new ChunkKey(found[s.Material], s.Layer, s.CellX, s.CellZ), s.Mesh);
+                foreach (var (source, start, count) in s.Runs) chunk.Runs.Add((source < 0 ? null : inputs.Sources[source], start, count));
+                chunk.Seal();
+                result.Add(chunk);
+            }
+            return result;
+        }
+
+        public byte[] Write(string key)
+        {
+            using var stream = new MemoryStream();
+            using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+            {
+                w.Write(Magic);
+                w.Write(FormatVersion);
+                w.Write(key);
+                w.Write(sources);
+                w.Write(materials.Length);
+                foreach (var m in materials) w.Write(m);
+                w.Write(chunks.Count);
+                foreach (var c in chunks)
+                {
+                    w.Write(c.Material);
+                    w.Write(c.Layer.CellSize);
+                    w.Write(c.Layer.MaxDistance);
+                    w.Write(c.Layer.NightOnly);
+                    w.Write(c.Layer.Ground);
+                    w.Write(c.Layer.Blended);
+                    w.Write(c.CellX);
+                    w.Write(c.CellZ);
+                    w.Write(c.Mesh.VertexCount);
+                    w.Write(c.Mesh.Indices.Count);
+                    w.Write(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Mesh.Positions)));
+                    w.Write(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Mesh.Normals)));
+                    w.Write(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Mesh.Uvs)));
+                    w.Write(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Mesh.Colors)));
+                    w.Write(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(c.Mesh.Indices)));
+                    w.Write(c.Runs.Length);
+                    foreach (var (source, start, count) in c.Runs)
+                    {
+                        w.Write(source);
+                        w.Write(start);
+                        w.Write(count);
+                    }
+                }
+            }
+            // A checksum over all of it, so that a file changed or cut anywhere is known.
+            stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
+            return stream.ToArray();
+        }
+
+        public static Stored Read(byte[] bytes, string key)
+        {
+            if (bytes.Length < 32 + 8) throw new InvalidDataException("too short");
+            var body = bytes.AsSpan(0, bytes.Length - 32);
+            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) throw new InvalidDataException("its checksum does not match");
+            try
+            {
+                using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
+                if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a scenery cache file");
+                if (r.ReadInt32() != FormatVersion) throw new InvalidDataException("another format");
+                if (r.ReadString() != key) throw new InvalidDataException("made for other scenery");
+                int sources = r.ReadInt32();
+                var materials = new string[Count(r, 1 << 16)];
+                for (int i = 0; i < materials.Length; i++) materials[i] = r.ReadString();
+                int count = Count(r, 1 << 20);
+                var chunks = new List<StoredChunk>(count);
+                for (int i = 0; i < count; i++)
+                {
+                    int material = r.ReadInt32();
+                    var layer = new ChunkLayer(r.ReadSingle(), r.ReadSingle(), r.ReadBoolean(), r.ReadBoolean(), r.ReadBoolean());
+                    int cellX = r.ReadInt32(), cellZ = r.ReadInt32();
+                    int vertices = Count(r, MeshMerger.MaxVerticesPerMesh), indices = Count(r, 1 << 24);
+                    var mesh = new MeshData();
+                    mesh.Positions.AddRange(Items<Vector3>(r, vertices));
+                    mesh.Normals.AddRange(Items<Vector3>(r, vertices));
+                    mesh.Uvs.AddRange(Items<Vector2>(r, vertices));
+                    mesh.Colors.AddRange(Items<uint>(r, vertices));
+                    mesh.Indices.AddRange(Items<int>(r, indices));
+                    var runs = new (int, int, int)[Count(r, indices + 1)];
+                    for (int k = 0; k < runs.Length; k++)
+                    {
+                        var run = (Source: r.ReadInt32(), Start: r.ReadInt32(), Count: r.ReadInt32());
+                        if (run.Source < -1 || run.Source >= sources || run.Start < 0 || run.Count < 0 || run.Start + run.Count > indices)
+                            throw new InvalidDataException($"chunk {i} has a run out of range");
+                        runs[k] = run;
+                    }
+                    if (material < 0 || material >= materials.Length) throw new InvalidDataException($"chunk {i} names no material");
+                    foreach (int index in CollectionsMarshal.AsSpan(mesh.Indices))
+                        if ((uint)index >= (uint)vertices) throw new InvalidDataException($"chunk {i} has an index out of range");
+                    chunks.Add(new StoredChunk(material, layer, cellX, cellZ, mesh, runs));
+                }
+                if (r.BaseStream.Position != body.Length) throw new InvalidDataException("more than its chunks");
+                return new Stored(materials, sources, chunks);
+            }
+            catch (EndOfStreamException) { throw new InvalidDataException("cut short"); }
+        }
+
+        private static int Count(BinaryReader r, int most)
+        {
+            int n = r.ReadInt32();
+            return n >= 0 && n <= most ? n : throw new InvalidDataException($"a count of {n}");
+        }
+
+        private static T[] Items<T>(BinaryReader r, int count) where T : unmanaged
+        {
+            var bytes = r.ReadBytes(count * Marshal.SizeOf<T>());
+            if (bytes.Length != count * Marshal.SizeOf<T>()) throw new EndOfStreamException();
+            return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+        }
+    }
+}
