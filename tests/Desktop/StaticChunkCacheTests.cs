@@ -167,7 +167,7 @@ public sealed class StaticChunkCacheTests : IDisposable
         var log = new MemoryLog();
         var (chunks, how, _) = Load(new StaticChunkCache(_folder, log), Scene());
         Assert.Equal("built", how);
-        Assert.Contains("made for other scenery", Assert.Single(log.Lines), StringComparison.Ordinal);
+        Assert.Contains("made for something else", Assert.Single(log.Lines), StringComparison.Ordinal);
         Assert.Equal(Describe(new Builder(Scene()).Build()), Describe(chunks));
     }
 

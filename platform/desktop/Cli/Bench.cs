@@ -165,7 +165,8 @@ public static class Bench
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
         // The scenery cache the game uses, so that the load figure is the game's.
-        var renderer = new SceneRenderer(content) { StaticCache = new StaticChunkCache(CacheFolder.Current(), new ConsoleLog()) };
+        var cache = CacheFolder.Current();
+        var renderer = new SceneRenderer(content) { StaticCache = new StaticChunkCache(cache, new ConsoleLog()), TextureCache = new TextureCache(cache, new ConsoleLog()) };
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {

@@ -72,6 +72,9 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>Where the merged static chunks of the scenes loaded are kept for their next load (in memory unless given a folder).</summary>
     public StaticChunkCache StaticCache { get; init; } = new();
 
+    /// <summary>Where detail textures and sign faces are kept between runs with their mipmaps (nowhere unless given a folder).</summary>
+    public TextureCache TextureCache { get; init; } = new();
+
     /// <summary>The stages of the last <see cref="SceneLoaded"/>.</summary>
     public LoadStages LoadStages { get; } = new();
 
@@ -205,9 +208,10 @@ public sealed class SceneRenderer(IContentSource content)
     {
         if (_programs is not null) return;
         _programs = new LitPrograms(Content);
+        _programs.Textures.Cache = TextureCache;
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
-        _signs = new SignRenderer(Content);
+        _signs = new SignRenderer(Content) { Cache = TextureCache };
     }
 
     private void ReleaseScene()

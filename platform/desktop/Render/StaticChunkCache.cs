@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using Hizawa.Engine;
 using Material = Hizawa.Engine.Material;
 
@@ -9,22 +7,20 @@ namespace Hizawa.Desktop;
 
 /// <summary>
 /// The merged static chunks of scenes, kept so that a scene loaded again skips the merge: the last few in memory and,
-/// when given a folder, every one on disk, each under the key of its <see cref="StaticInputs"/>. A file that cannot be
-/// read as one whole, checked chunk file of that key (cut short, changed, of another format) is made again from the
-/// scene, and said once in the log; a folder that cannot be written leaves the cache in memory only.
+/// when given a folder, on disk (<see cref="CacheFiles"/>), each under the key of its <see cref="StaticInputs"/>. A file
+/// that cannot be read as one whole, checked chunk file of that key is merged again from the scene, and said once in
+/// the log; a folder that cannot be written leaves the cache in memory only.
 /// </summary>
 public sealed class StaticChunkCache(string? folder = null, ILog? log = null, int keptInMemory = 2)
 {
-    private const uint Magic = 0x4353_5A48; // "HZSC"
-    private const int FormatVersion = 1;
-    private const int KeptOnDisk = 48;
+    private const string Kind = "static";
 
     private readonly LinkedList<(string Key, Stored Chunks)> _memory = new();
     private readonly Fingerprints _fingerprints = new();
-    private readonly HashSet<string> _told = new(StringComparer.Ordinal);
+    private readonly CacheFiles _files = new(folder, log);
 
     /// <summary>Where the files go; null to keep chunks in memory only.</summary>
-    public string? Folder { get; } = folder;
+    public string? Folder => _files.Folder;
 
     /// <summary>What the last call did: "memory", "disk" or "built".</summary>
     public string LastSource { get; private set; } = "";
@@ -33,7 +29,7 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
     public Fingerprints Fingerprints => _fingerprints;
 
     /// <summary>The file of a key in the folder.</summary>
-    public string PathOf(string key) => Path.Combine(Folder ?? "", $"static-{key[..32]}.bin");
+    public string PathOf(string key) => _files.PathOf(Kind, key);
 
     /// <summary>The chunks for the inputs: kept ones when there are, else built by <paramref name="build"/> and kept.</summary>
     public List<Chunk> Chunks(StaticInputs inputs, Func<List<Chunk>> build)
@@ -58,7 +54,7 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
         if (Stored.Of(chunks, inputs, _fingerprints) is { } made)
         {
             Keep(inputs.Key, made);
-            WriteFile(inputs.Key, made);
+            _files.Write(Kind, inputs.Key, made.Write());
         }
         return chunks;
     }
@@ -71,55 +67,13 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
 
     private Stored? ReadFile(StaticInputs inputs)
     {
-        string path = PathOf(inputs.Key);
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Tell(path, $"cannot be read ({ex.Message}); the scenery is built instead");
-            return null;
-        }
-        try { return Stored.Read(bytes, inputs.Key); }
+        if (_files.Read(Kind, inputs.Key) is not { } payload) return null;
+        try { return Stored.Read(payload); }
         catch (InvalidDataException ex)
         {
-            Tell(path, $"is damaged ({ex.Message}); the scenery is built again");
+            _files.Damaged(Kind, inputs.Key, ex.Message);
             return null;
         }
-    }
-
-    private void WriteFile(string key, Stored chunks)
-    {
-        if (Folder is null) return;
-        string path = PathOf(key), temp = path + ".part";
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            File.WriteAllBytes(temp, chunks.Write(key));
-            File.Move(temp, path, overwrite: true);
-            Prune();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Tell(Folder, $"cannot be written ({ex.Message}); scenery is kept in memory only");
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    // Keeps the newest files: each build of the program and each scene makes its own.
-    private void Prune()
-    {
-        var files = new DirectoryInfo(Folder!).GetFiles("static-*.bin").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptOnDisk);
-        foreach (var f in files) f.Delete();
-    }
-
-    private void Tell(string path, string what)
-    {
-        if (_told.Add(path)) log?.Write($"scenery cache {path} {what}");
     }
 
     // Chunks as kept: each run's source and each chunk's material by index into the inputs' lists (the material by
@@ -178,14 +132,11 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
             return result;
         }
 
-        public byte[] Write(string key)
+        public byte[] Write()
         {
             using var stream = new MemoryStream();
             using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
             {
-                w.Write(Magic);
-                w.Write(FormatVersion);
-                w.Write(key);
                 w.Write(sources);
                 w.Write(materials.Length);
                 foreach (var m in materials) w.Write(m);
@@ -216,22 +167,14 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
                     }
                 }
             }
-            // A checksum over all of it, so that a file changed or cut anywhere is known.
-            stream.Write(SHA256.HashData(stream.GetBuffer().AsSpan(0, (int)stream.Length)));
             return stream.ToArray();
         }
 
-        public static Stored Read(byte[] bytes, string key)
+        public static Stored Read(byte[] bytes)
         {
-            if (bytes.Length < 32 + 8) throw new InvalidDataException("too short");
-            var body = bytes.AsSpan(0, bytes.Length - 32);
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - 32))) throw new InvalidDataException("its checksum does not match");
             try
             {
-                using var r = new BinaryReader(new MemoryStream(bytes, 0, body.Length, writable: false));
-                if (r.ReadUInt32() != Magic) throw new InvalidDataException("not a scenery cache file");
-                if (r.ReadInt32() != FormatVersion) throw new InvalidDataException("another format");
-                if (r.ReadString() != key) throw new InvalidDataException("made for other scenery");
+                using var r = new BinaryReader(new MemoryStream(bytes, writable: false));
                 int sources = r.ReadInt32();
                 var materials = new string[Count(r, 1 << 16)];
                 for (int i = 0; i < materials.Length; i++) materials[i] = r.ReadString();
@@ -262,7 +205,7 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
                         if ((uint)index >= (uint)vertices) throw new InvalidDataException($"chunk {i} has an index out of range");
                     chunks.Add(new StoredChunk(material, layer, cellX, cellZ, mesh, runs));
                 }
-                if (r.BaseStream.Position != body.Length) throw new InvalidDataException("more than its chunks");
+                if (r.BaseStream.Position != bytes.Length) throw new InvalidDataException("more than its chunks");
                 return new Stored(materials, sources, chunks);
             }
             catch (EndOfStreamException) { throw new InvalidDataException("cut short"); }
