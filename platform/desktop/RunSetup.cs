@@ -68,6 +68,9 @@ public sealed class RunSetup : IDisposable
             var history = _fileStore is null ? null : new FileRunHistory(FileRunHistory.Beside(_fileStore.FilePath), Log);
             Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices,
                 audioChannels: kind == RunKind.Window ? 2 : 1, history: history);
+            // The window (and the bench, which times it) keeps what the scene generators made for the next run.
+            if (kind != RunKind.Headless && Game.Scenes.Source is JsonSceneSource scenes)
+                scenes.GeneratedStore = new GeneratedFiles(new CacheFiles(CacheFolder.Current(), Log));
             // A player who never chose a language sees the one the system's locale names.
             Game.Shared.Register(SystemLocale.FromEnvironment(Environment.GetEnvironmentVariable));
             if (Replay is not null)

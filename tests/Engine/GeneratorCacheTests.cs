@@ -63,3 +63,69 @@ public class GeneratorCacheTests
         Assert.Equal(3, generator.Runs);
     }
 }
+
+/// <summary>Generated objects kept between games, as the window keeps them between runs.</summary>
+public class GeneratedStoreTests
+{
+    private const string Scene = """{ "format": 1, "root": { "children": [ { "name": "Fence", "generate": { "type": "PostsFromFile", "seed": 4 } } ] } }""";
+
+    private sealed class MemoryStore : IGeneratedStore
+    {
+        public Dictionary<string, byte[]> Payloads { get; } = [];
+
+        public List<string> Problems { get; } = [];
+
+        public byte[]? Read(string key) => Payloads.GetValueOrDefault(key);
+
+        public void Write(string key, byte[] payload) => Payloads[key] = payload;
+
+        public void Damaged(string key, string problem) => Problems.Add(problem);
+    }
+
+    // A game of its own over the content and the store: what a later run of the program is.
+    private static (List<string> Posts, int Runs) Run(MemoryContentSource content, MemoryStore store)
+    {
+        var generator = new PostsFromFile();
+        var source = new JsonSceneSource(content, new ComponentTypes(typeof(Fixture).Assembly)) { GeneratedStore = store };
+        source.Generators["PostsFromFile"] = generator;
+        var game = new Game(new GameOptions { Scenes = source });
+        game.LoadScene("a");
+        return ([.. game.Find("Fence")!.Transform.Children.Select(c => $"{c.GameObject.Name} {c.GameObject.Tag} {c.LocalPosition}")], generator.Runs);
+    }
+
+    [Fact]
+    public void A_later_run_builds_the_kept_objects_until_a_file_read_changes()
+    {
+        var content = new MemoryContentSource().Add("scenes/a.json", Scene).Add("line/posts.txt", "red\ngreen\n");
+        var store = new MemoryStore();
+        var first = Run(content, store);
+        Assert.Equal(1, first.Runs);
+        var later = Run(content, store);
+        Assert.Equal(first.Posts, later.Posts);
+        Assert.Equal(0, later.Runs);
+
+        content.Add("line/posts.txt", "red\n");
+        var changed = Run(content, store);
+        Assert.Equal((1, 1), (changed.Posts.Count, changed.Runs));
+        Assert.Empty(store.Problems);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("""{ "reads": [] }""")]
+    [InlineData("""{ "reads": [], "objects": [ 3 ] }""")]
+    public void A_kept_entry_that_cannot_be_read_is_made_again_and_told(string payload)
+    {
+        var content = new MemoryContentSource().Add("scenes/a.json", Scene).Add("line/posts.txt", "red\ngreen\n");
+        var store = new MemoryStore();
+        var first = Run(content, store);
+        var key = Assert.Single(store.Payloads.Keys);
+        store.Payloads[key] = System.Text.Encoding.UTF8.GetBytes(payload);
+        var again = Run(content, store);
+        Assert.Equal(first.Posts, again.Posts);
+        Assert.Equal(1, again.Runs);
+        Assert.Single(store.Problems);
+        // Made again and kept: the next run builds from it.
+        Assert.Equal(0, Run(content, store).Runs);
+    }
+}

@@ -13,15 +13,20 @@ public sealed class CacheFiles(string? folder = null, ILog? log = null)
 {
     private const uint Magic = 0x4353_5A48; // "HZSC"
     private const int FormatVersion = 1;
-    private const int Kept = 64;
+    // Files of one kind kept from this build of the program: every scene's and sign's, with room to spare.
+    private const int Kept = 400;
 
     private readonly HashSet<string> _told = new(StringComparer.Ordinal);
 
     /// <summary>Where the files go; null for none.</summary>
     public string? Folder { get; } = folder;
 
+    // Files made by another build of the program are never read again: they go when this build writes.
+    private static readonly string Build = Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(' ',
+        new[] { typeof(CacheFiles), typeof(Game), typeof(Hizawa.Line.State.RunState) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId)))))[..8];
+
     /// <summary>The file of a kind ("static", "texture") and key.</summary>
-    public string PathOf(string kind, string key) => Path.Combine(Folder ?? "", $"{kind}-{key[..Math.Min(32, key.Length)]}.bin");
+    public string PathOf(string kind, string key) => Path.Combine(Folder ?? "", $"{kind}-{Build}-{key[..Math.Min(32, key.Length)]}.bin");
 
     /// <summary>The payload kept for the key, or null when there is none or it cannot be used (said once in the log).</summary>
     public byte[]? Read(string kind, string key)
@@ -69,7 +74,9 @@ public sealed class CacheFiles(string? folder = null, ILog? log = null)
                 File.WriteAllBytes(temp, stream.ToArray());
             }
             File.Move(temp, path, overwrite: true);
-            foreach (var old in new DirectoryInfo(Folder).GetFiles($"{kind}-*.bin").OrderByDescending(f => f.LastWriteTimeUtc).Skip(Kept)) old.Delete();
+            var files = new DirectoryInfo(Folder).GetFiles($"{kind}-*.bin");
+            foreach (var old in files.Where(f => !f.Name.StartsWith($"{kind}-{Build}-", StringComparison.Ordinal))) old.Delete();
+            foreach (var old in files.Where(f => f.Name.StartsWith($"{kind}-{Build}-", StringComparison.Ordinal)).OrderByDescending(f => f.LastWriteTimeUtc).Skip(Kept)) old.Delete();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

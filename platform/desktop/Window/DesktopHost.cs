@@ -107,7 +107,9 @@ public sealed class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(game);
+                loads.DrewView();
                 ui.Draw(game);
+                loads.DrewLayer();
                 frames++;
                 // A run that ends before the frame asked for still leaves its picture: the last frame drawn.
                 bool shoot = _cl.Screenshot is not null && (frames >= _cl.Frames || ended);

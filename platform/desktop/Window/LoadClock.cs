@@ -10,7 +10,7 @@ namespace Hizawa.Desktop;
 /// </summary>
 public sealed class LoadClock
 {
-    private long _requested, _built, _meshed;
+    private long _requested, _built, _meshed, _view, _layer;
     private string? _scene;
     private string _stages = "";
 
@@ -35,6 +35,12 @@ public sealed class LoadClock
         _stages = stages.ToString();
     }
 
+    /// <summary>The frame's 3D view has been drawn.</summary>
+    public void DrewView() => _view = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame's cab layer has been drawn.</summary>
+    public void DrewLayer() => _layer = Stopwatch.GetTimestamp();
+
     /// <summary>A frame has been drawn: the line for the load it ends, or null when no load was waiting for one.</summary>
     public string? Drawn()
     {
@@ -42,7 +48,7 @@ public sealed class LoadClock
         long now = Stopwatch.GetTimestamp();
         LastTotalMs = Stopwatch.GetElapsedTime(_requested, now).TotalMilliseconds;
         LastLine = $"scene {_scene} drawn {Ms(_requested, now)} ms after its load request: engine {Ms(_requested, _built)}, " +
-            $"renderer {Ms(_built, _meshed)} ({_stages}), first frame {Ms(_meshed, now)}";
+            $"renderer {Ms(_built, _meshed)} ({_stages}), first frame {Ms(_meshed, now)} (view {Ms(_meshed, _view)}, layer {Ms(_view, _layer)}, shown {Ms(_layer, now)})";
         _scene = null;
         return LastLine;
     }

@@ -185,8 +185,8 @@ public sealed class SceneBuild
         int seed = StableHash(obj.Transform.Path);
         if (block.TryGetProperty("seed", out var s))
             seed = s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out var n) ? n : Fail<int>(file, obj, "generate.seed", "expected a whole number");
-        foreach (var doc in _source.Generated.Objects(generator!, block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed))
-            BuildObject(doc.RootElement, obj.Transform, file, pathRoot);
+        foreach (var generated in _source.Generated.Objects(generator!, block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed))
+            BuildObject(generated, obj.Transform, file, pathRoot);
     }
 
     // A seed that depends only on the text (string.GetHashCode differs from run to run).
