@@ -255,12 +255,12 @@ public sealed class SceneRenderer(IContentSource content)
     private void BuildStatic(Game game)
     {
         var look = TrackLookOf(game);
-        var inputs = StaticInputs.Of(game, [DefaultMaterial(game), game.Materials.Get("hill"), ContactShadows.Material, look.Rail, look.Sleeper, look.Ballast], StaticCache.Fingerprints);
-        LoadStages.Mark("static inputs");
-        var built = StaticCache.Chunks(inputs, () => MergeStatic(game));
+        // A small scene (a menu) merges in no time: it is not worth a fingerprint, nor the code's first run at the title.
+        var built = !StaticInputs.Worth(game) ? MergeStatic(game)
+            : StaticCache.Chunks(StaticInputs.Of(game, [DefaultMaterial(game), game.Materials.Get("hill"), ContactShadows.Material, look.Rail, look.Sleeper, look.Ballast], StaticCache.Fingerprints), () => MergeStatic(game));
         LoadStages.Mark("merge");
-        foreach (var source in inputs.Sources)
-            if (source is MeshShape shape) _merged.Add(shape);
+        foreach (var shape in game.Scenes.AllComponents<MeshShape>())
+            if (shape.Static && !shape.GameObject.IsDestroyed) _merged.Add(shape);
         var bySource = new Dictionary<object, StaticSource>();
         foreach (var chunk in built)
         {

@@ -187,11 +187,11 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
                     int cellX = r.ReadInt32(), cellZ = r.ReadInt32();
                     int vertices = Count(r, MeshMerger.MaxVerticesPerMesh), indices = Count(r, 1 << 24);
                     var mesh = new MeshData();
-                    mesh.Positions.AddRange(Items<Vector3>(r, vertices));
-                    mesh.Normals.AddRange(Items<Vector3>(r, vertices));
-                    mesh.Uvs.AddRange(Items<Vector2>(r, vertices));
-                    mesh.Colors.AddRange(Items<uint>(r, vertices));
-                    mesh.Indices.AddRange(Items<int>(r, indices));
+                    mesh.Positions.AddRange(Items<Vector3>(r, bytes, vertices));
+                    mesh.Normals.AddRange(Items<Vector3>(r, bytes, vertices));
+                    mesh.Uvs.AddRange(Items<Vector2>(r, bytes, vertices));
+                    mesh.Colors.AddRange(Items<uint>(r, bytes, vertices));
+                    mesh.Indices.AddRange(Items<int>(r, bytes, indices));
                     var runs = new (int, int, int)[Count(r, indices + 1)];
                     for (int k = 0; k < runs.Length; k++)
                     {
@@ -217,11 +217,13 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
             return n >= 0 && n <= most ? n : throw new InvalidDataException($"a count of {n}");
         }
 
-        private static T[] Items<T>(BinaryReader r, int count) where T : unmanaged
+        // The items straight out of the file's bytes, which the reader moves past.
+        private static ReadOnlySpan<T> Items<T>(BinaryReader r, byte[] bytes, int count) where T : unmanaged
         {
-            var bytes = r.ReadBytes(count * Marshal.SizeOf<T>());
-            if (bytes.Length != count * Marshal.SizeOf<T>()) throw new EndOfStreamException();
-            return MemoryMarshal.Cast<byte, T>(bytes).ToArray();
+            long at = r.BaseStream.Position, size = (long)count * Marshal.SizeOf<T>();
+            if (at + size > bytes.Length) throw new EndOfStreamException();
+            r.BaseStream.Position = at + size;
+            return MemoryMarshal.Cast<byte, T>(bytes.AsSpan((int)at, (int)size));
         }
     }
 }

@@ -32,6 +32,10 @@ public sealed class StaticInputs
     /// <summary>The fingerprint of all of it, as hex.</summary>
     public string Key { get; }
 
+    /// <summary>Whether a loaded scene has enough scenery for its merge to be worth keeping: a thousand static shapes, or any track or scatter.</summary>
+    public static bool Worth(Game game) =>
+        game.Scenes.AllComponents<Track>().Count > 0 || game.Scenes.AllComponents<Scatter>().Count > 0 || game.Scenes.AllComponents<MeshShape>().Count >= 1000;
+
     /// <summary>The inputs of a loaded scene; <paramref name="fallbacks"/> are the materials used where a source names none.</summary>
     public static StaticInputs Of(Game game, IEnumerable<Material?> fallbacks, Fingerprints fingerprints)
     {
