@@ -170,7 +170,7 @@ public static class Bench
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {
-            using var setup = new RunSetup(cl, RunKind.Bench, content);
+            using var setup = new RunSetup(cl, RunKind.Bench, content, cache);
             var game = setup.Game;
             var load = Stopwatch.StartNew();
             setup.LoadFirstScene();

@@ -27,7 +27,9 @@ public sealed class DesktopHost
         var launched = Stopwatch.StartNew();
         // Without a display the windowing library would crash the process at its first call.
         DisplayCheck.Require();
-        using var setup = new RunSetup(_cl, RunKind.Window);
+        // What loads make and can make again is kept in the cache folder for the next run.
+        var cache = CacheFolder.Current();
+        using var setup = new RunSetup(_cl, RunKind.Window, cacheFolder: cache);
         var game = setup.Game;
         var log = setup.Log;
 
@@ -40,7 +42,6 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
         var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
-        var cache = CacheFolder.Current();
         var renderer = new SceneRenderer(setup.Content) { StaticCache = new StaticChunkCache(cache, log), TextureCache = new TextureCache(cache, log) };
         var ui = new UiRenderer(setup.Content, log);
         var bindings = DesktopInput.LoadBindings(setup.Content, log);
