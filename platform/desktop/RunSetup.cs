@@ -177,6 +177,7 @@ public sealed class RunSetup : IDisposable
         SaveRecording();
         _recorder?.Dispose();
         _fileStore?.Dispose();
+        ((Game.Scenes.Source as JsonSceneSource)?.GeneratedStore as GeneratedFiles)?.Finish();
     }
 
     // The window's adverts load on a background thread by the wall clock, except for a screenshot (on the frames, so the

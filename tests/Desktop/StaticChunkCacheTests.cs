@@ -65,7 +65,10 @@ public sealed class StaticChunkCacheTests : IDisposable
     {
         var builder = new Builder(game);
         var inputs = StaticInputs.Of(game, [Rail], cache.Fingerprints);
-        return (cache.Chunks(inputs, builder.Build), cache.LastSource, builder.Builds);
+        var chunks = cache.Chunks(inputs, builder.Build);
+        // Files are written behind the load: wait, as a later run would find them.
+        cache.Finish();
+        return (chunks, cache.LastSource, builder.Builds);
     }
 
     // Everything a chunk is drawn from, with its sources named by path (they are another game's objects).

@@ -11,8 +11,11 @@ public sealed class GeneratedFiles(CacheFiles files) : IGeneratedStore
     public byte[]? Read(string key) => files.Read(Kind, key);
 
     /// <inheritdoc />
-    public void Write(string key, byte[] payload) => files.Write(Kind, key, payload);
+    public void Write(string key, byte[] payload) => files.Write(Kind, key, () => payload);
 
     /// <inheritdoc />
     public void Damaged(string key, string problem) => files.Damaged(Kind, key, problem);
+
+    /// <summary>Waits for the files being written.</summary>
+    public void Finish() => files.Finish();
 }

@@ -17,6 +17,7 @@ public sealed class CacheFiles(string? folder = null, ILog? log = null)
     private const int Kept = 400;
 
     private readonly HashSet<string> _told = new(StringComparer.Ordinal);
+    private Task _writing = Task.CompletedTask;
 
     /// <summary>Where the files go; null for none.</summary>
     public string? Folder { get; } = folder;
@@ -53,8 +54,26 @@ public sealed class CacheFiles(string? folder = null, ILog? log = null)
     /// <summary>A payload that turned out unusable after all (its own checks): said once, as a damaged file is.</summary>
     public void Damaged(string kind, string key, string problem) => Tell(PathOf(kind, key), $"is damaged ({problem}); it is made again");
 
-    /// <summary>Keeps a payload for the key; a folder that cannot be written is said once.</summary>
-    public void Write(string kind, string key, byte[] payload)
+    /// <summary>
+    /// Keeps a payload for the key, made and written on a worker thread so that the load does not wait for the disk
+    /// (the payload must not change meanwhile); one write at a time, in order. A folder that cannot be written is
+    /// said once.
+    /// </summary>
+    public void Write(string kind, string key, Func<byte[]> payload)
+    {
+        if (Folder is null) return;
+        lock (_told) _writing = _writing.ContinueWith(_ => WriteNow(kind, key, payload()), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the writes started so far.</summary>
+    public void Finish()
+    {
+        Task writing;
+        lock (_told) writing = _writing;
+        writing.Wait();
+    }
+
+    private void WriteNow(string kind, string key, byte[] payload)
     {
         if (Folder is null) return;
         string path = PathOf(kind, key), temp = path + ".part";
@@ -106,6 +125,8 @@ public sealed class CacheFiles(string? folder = null, ILog? log = null)
 
     private void Tell(string path, string what)
     {
-        if (_told.Add(path)) log?.Write($"cache file {path} {what}");
+        bool first;
+        lock (_told) first = _told.Add(path);
+        if (first) log?.Write($"cache file {path} {what}");
     }
 }

@@ -202,6 +202,8 @@ public sealed class SceneRenderer(IContentSource content)
         _signs?.Unload();
         _edges?.Unload();
         (_programs, _sky, _rainRenderer, _signs, _edges) = (null, null, null, null, null);
+        StaticCache.Finish();
+        TextureCache.Finish();
     }
 
     private void EnsurePrograms()

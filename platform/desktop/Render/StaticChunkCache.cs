@@ -28,6 +28,9 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
     /// <summary>Fingerprints for <see cref="StaticInputs.Of"/>, looked up once per type.</summary>
     public Fingerprints Fingerprints => _fingerprints;
 
+    /// <summary>Waits for the files being written.</summary>
+    public void Finish() => _files.Finish();
+
     /// <summary>The file of a key in the folder.</summary>
     public string PathOf(string key) => _files.PathOf(Kind, key);
 
@@ -54,7 +57,7 @@ public sealed class StaticChunkCache(string? folder = null, ILog? log = null, in
         if (Stored.Of(chunks, inputs, _fingerprints) is { } made)
         {
             Keep(inputs.Key, made);
-            _files.Write(Kind, inputs.Key, made.Write());
+            _files.Write(Kind, inputs.Key, made.Write);
         }
         return chunks;
     }

@@ -51,8 +51,11 @@ public sealed class TextureCache(string? folder = null, ILog? log = null)
             offset += LevelBytes(texture.Width, texture.Height, level);
         }
         glBindTexture(GlTexture2D, 0);
-        _files.Write(Kind, FullKey(key), payload);
+        _files.Write(Kind, FullKey(key), () => payload);
     }
+
+    /// <summary>Waits for the files being written.</summary>
+    public void Finish() => _files.Finish();
 
     /// <summary>The levels a full mipmap chain of a size has, as the GPU makes it: down to one texel.</summary>
     public static int Levels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
