@@ -283,7 +283,9 @@ public sealed class SceneRenderer(IContentSource content)
         LoadStages.Mark("static upload");
     }
 
-    // The merge itself: every static shape, hill, contact patch and track into chunks.
+    // The merge itself: every static shape, hill, contact patch and track into chunks. What it reads must be in
+    // StaticInputs, or a kept merge would serve scenery it was not made from (a run of a source it does not walk, or a
+    // material it does not know, keeps nothing).
     private List<Chunk> MergeStatic(Game game)
     {
         var merger = new MeshMerger();
