@@ -318,14 +318,12 @@ public sealed class SceneRenderer(IContentSource content)
         AddContactPatches(game, merger);
         LoadStages.Mark("contact");
         var look = TrackLookOf(game);
-        foreach (var track in game.Scenes.AllComponents<Track>())
+        foreach (var (track, placement, ballast, tops, sides, sleepers) in TrackMeshes.LayAll(game.Scenes.AllComponents<Track>(), look))
         {
-            if (track.GameObject.IsDestroyed || track.Length <= 0f) continue;
-            var placement = TrackMeshes.Placement(track);
-            merger.Add(look.Ballast, ChunkLayer.Scenery, TrackMeshes.Ballast(track, look.Ballast, look.Sleeper, placement), placement, track);
-            merger.Add(look.Rail, TrackMeshes.RailTopLayer, TrackMeshes.RailTops(track, look.Rail), placement, track);
-            merger.Add(look.Rail, TrackMeshes.RailSideLayer, TrackMeshes.RailSides(track, look.Rail), placement, track);
-            merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, TrackMeshes.Sleepers(track, look.Sleeper), placement, track);
+            merger.Add(look.Ballast, ChunkLayer.Scenery, ballast, placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailTopLayer, tops, placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailSideLayer, sides, placement, track);
+            merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, sleepers, placement, track);
         }
         return merger.Build();
     }
