@@ -41,9 +41,11 @@ public sealed class RunSetup : IDisposable
 
     /// <summary>
     /// A run over the content folder the command line names or the one found next to the program, or over
-    /// <paramref name="content"/> already located (the bench checks its scene first, then runs twice over it).
+    /// <paramref name="content"/> already located (the bench checks its scene first, then runs twice over it). Given a
+    /// <paramref name="cacheFolder"/> (the window's and the bench's), what the scene generators make is kept there for
+    /// the next run.
     /// </summary>
-    public RunSetup(CommandLine cl, RunKind kind, FileContentSource? content = null)
+    public RunSetup(CommandLine cl, RunKind kind, FileContentSource? content = null, string? cacheFolder = null)
     {
         _cl = cl;
         _kind = kind;
@@ -68,6 +70,8 @@ public sealed class RunSetup : IDisposable
             var history = _fileStore is null ? null : new FileRunHistory(FileRunHistory.Beside(_fileStore.FilePath), Log);
             Game = GameFactory.Create(Content, Store, Replay?.Seed ?? cl.Seed, Device, adTimer, Notices,
                 audioChannels: kind == RunKind.Window ? 2 : 1, history: history);
+            if (cacheFolder is not null && Game.Scenes.Source is JsonSceneSource scenes)
+                scenes.GeneratedStore = new GeneratedFiles(new CacheFiles(cacheFolder, Log));
             // A player who never chose a language sees the one the system's locale names.
             Game.Shared.Register(SystemLocale.FromEnvironment(Environment.GetEnvironmentVariable));
             if (Replay is not null)
@@ -173,6 +177,7 @@ public sealed class RunSetup : IDisposable
         SaveRecording();
         _recorder?.Dispose();
         _fileStore?.Dispose();
+        ((Game.Scenes.Source as JsonSceneSource)?.GeneratedStore as GeneratedFiles)?.Finish();
     }
 
     // The window's adverts load on a background thread by the wall clock, except for a screenshot (on the frames, so the

@@ -14,6 +14,8 @@ public static class HizawaProcess
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "hizawa.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A window run keeps the scenery it merged in the cache folder: never the tester's own, unless a test names one.
+        psi.Environment["HIZAWA_CACHE"] = "off";
         foreach (var (name, value) in environment)
         {
             if (value is null) psi.Environment.Remove(name);

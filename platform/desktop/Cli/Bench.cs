@@ -164,11 +164,13 @@ public static class Bench
         if (options.Msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
-        var renderer = new SceneRenderer(content);
+        // The scenery cache the game uses, so that the load figure is the game's.
+        var cache = CacheFolder.Current();
+        var renderer = new SceneRenderer(content) { StaticCache = new StaticChunkCache(cache, new ConsoleLog()), TextureCache = new TextureCache(cache, new ConsoleLog()) };
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {
-            using var setup = new RunSetup(cl, RunKind.Bench, content);
+            using var setup = new RunSetup(cl, RunKind.Bench, content, cache);
             var game = setup.Game;
             var load = Stopwatch.StartNew();
             setup.LoadFirstScene();

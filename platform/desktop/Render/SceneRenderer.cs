@@ -69,6 +69,15 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
 
+    /// <summary>Where the merged static chunks of the scenes loaded are kept for their next load (in memory unless given a folder).</summary>
+    public StaticChunkCache StaticCache { get; init; } = new();
+
+    /// <summary>Where detail textures and sign faces are kept between runs with their mipmaps (nowhere unless given a folder).</summary>
+    public TextureCache TextureCache { get; init; } = new();
+
+    /// <summary>The stages of the last <see cref="SceneLoaded"/>.</summary>
+    public LoadStages LoadStages { get; } = new();
+
     /// <summary>Merged chunks of the loaded scene (static shapes and tracks).</summary>
     public int ChunkCount => _chunks.Count;
 
@@ -92,14 +101,23 @@ public sealed class SceneRenderer(IContentSource content)
     public void SceneLoaded(Game game)
     {
         var clock = Stopwatch.StartNew();
+        LoadStages.Start();
         EnsurePrograms();
         ReleaseScene();
+        LoadStages.Mark("release");
         _game = game;
         BuildStatic(game);
-        foreach (var batch in ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn))) AddInstanced(batch);
+        var batches = ScatterMeshes.Batches(game.Scenes.AllComponents<Scatter>().Where(IsOn));
+        LoadStages.Mark("scatter");
+        foreach (var batch in batches) AddInstanced(batch);
+        LoadStages.Mark("scatter upload");
         Refresh(game);
+        LoadStages.Mark("moving");
         MakeTextures();
+        LoadStages.Mark("textures");
         UpdateSourceVisibility(force: true);
+        LoadStages.Mark("visibility");
+        LoadStages.Stop();
         LastLoadTime = clock.Elapsed;
     }
 
@@ -184,15 +202,18 @@ public sealed class SceneRenderer(IContentSource content)
         _signs?.Unload();
         _edges?.Unload();
         (_programs, _sky, _rainRenderer, _signs, _edges) = (null, null, null, null, null);
+        StaticCache.Finish();
+        TextureCache.Finish();
     }
 
     private void EnsurePrograms()
     {
         if (_programs is not null) return;
         _programs = new LitPrograms(Content);
+        _programs.Textures.Cache = TextureCache;
         _sky = new SkyProgram();
         _rainRenderer = new RainRenderer();
-        _signs = new SignRenderer(Content);
+        _signs = new SignRenderer(Content) { Cache = TextureCache };
     }
 
     private void ReleaseScene()
@@ -231,8 +252,41 @@ public sealed class SceneRenderer(IContentSource content)
         game.Materials.Get("sleeper") ?? new Material { Name = "sleeper", Color = new Vector4(0.36f, 0.3f, 0.24f, 1f) },
         game.Materials.Get("ballast") ?? new Material { Name = "ballast", Color = new Vector4(0.52f, 0.5f, 0.47f, 1f), Color2 = new Vector4(0.44f, 0.42f, 0.4f, 1f) });
 
-    // Static shapes and tracks, merged. Inactive ones are merged too and hidden, so switching them on costs no rebuild.
+    // Static shapes and tracks, merged (or as merged at an earlier load of the same scenery). Inactive ones are merged
+    // too and hidden, so switching them on costs no rebuild.
     private void BuildStatic(Game game)
+    {
+        var look = TrackLookOf(game);
+        // A small scene (a menu) merges in no time: it is not worth a fingerprint, nor the code's first run at the title.
+        var built = !StaticInputs.Worth(game) ? MergeStatic(game)
+            : StaticCache.Chunks(StaticInputs.Of(game, [DefaultMaterial(game), game.Materials.Get("hill"), ContactShadows.Material, look.Rail, look.Sleeper, look.Ballast], StaticCache.Fingerprints), () => MergeStatic(game));
+        LoadStages.Mark("merge");
+        foreach (var shape in game.Scenes.AllComponents<MeshShape>())
+            if (shape.Static && !shape.GameObject.IsDestroyed) _merged.Add(shape);
+        var bySource = new Dictionary<object, StaticSource>();
+        foreach (var chunk in built)
+        {
+            var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
+            _chunks.Add(s);
+            foreach (var (source, _, _) in chunk.Runs)
+            {
+                if (source is not Component component) continue;
+                if (!bySource.TryGetValue(component, out var entry))
+                {
+                    entry = new StaticSource(component);
+                    bySource[component] = entry;
+                    _sources.Add(entry);
+                }
+                if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
+            }
+        }
+        LoadStages.Mark("static upload");
+    }
+
+    // The merge itself: every static shape, hill, contact patch and track into chunks. What it reads must be in
+    // StaticInputs, or a kept merge would serve scenery it was not made from (a run of a source it does not walk, or a
+    // material it does not know, keeps nothing).
+    private List<Chunk> MergeStatic(Game game)
     {
         var merger = new MeshMerger();
         var geometry = new Dictionary<(ShapeKind, Vector3, float, bool), MeshData>();
@@ -249,8 +303,8 @@ public sealed class SceneRenderer(IContentSource content)
             ShapeMeshes.Paint(mesh, material, world);
             var layer = shape.NightOnly ? NightLayer : shape.Shape == ShapeKind.Plane ? ChunkLayer.Flat : ChunkLayer.Scenery;
             merger.Add(material, layer, mesh, world, shape);
-            _merged.Add(shape);
         }
+        LoadStages.Mark("shapes");
         // Hills are few and big: merged, with their pattern in world coordinates, and hidden with their scatter's object.
         foreach (var scatter in game.Scenes.AllComponents<Scatter>())
         {
@@ -260,34 +314,18 @@ public sealed class SceneRenderer(IContentSource content)
             for (int i = 0; i < scatter.Count; i++)
                 merger.Add(material, ChunkLayer.Scenery, ScatterMeshes.HillWorld(scatter.LocalMatrix(i) * toWorld, material), Matrix4x4.Identity, scatter);
         }
+        LoadStages.Mark("hills");
         AddContactPatches(game, merger);
+        LoadStages.Mark("contact");
         var look = TrackLookOf(game);
-        foreach (var track in game.Scenes.AllComponents<Track>())
+        foreach (var (track, placement, ballast, tops, sides, sleepers) in TrackMeshes.LayAll(game.Scenes.AllComponents<Track>(), look))
         {
-            if (track.GameObject.IsDestroyed || track.Length <= 0f) continue;
-            var placement = TrackMeshes.Placement(track);
-            merger.Add(look.Ballast, ChunkLayer.Scenery, TrackMeshes.Ballast(track, look.Ballast, look.Sleeper, placement), placement, track);
-            merger.Add(look.Rail, TrackMeshes.RailTopLayer, TrackMeshes.RailTops(track, look.Rail), placement, track);
-            merger.Add(look.Rail, TrackMeshes.RailSideLayer, TrackMeshes.RailSides(track, look.Rail), placement, track);
-            merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, TrackMeshes.Sleepers(track, look.Sleeper), placement, track);
+            merger.Add(look.Ballast, ChunkLayer.Scenery, ballast, placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailTopLayer, tops, placement, track);
+            merger.Add(look.Rail, TrackMeshes.RailSideLayer, sides, placement, track);
+            merger.Add(look.Sleeper, TrackMeshes.SleeperLayer, sleepers, placement, track);
         }
-        var bySource = new Dictionary<object, StaticSource>();
-        foreach (var chunk in merger.Build())
-        {
-            var s = new StaticChunk(chunk, GpuMesh.Upload(chunk.Mesh), Surface.Of(chunk.Key.Material));
-            _chunks.Add(s);
-            foreach (var (source, _, _) in chunk.Runs)
-            {
-                if (source is not Component component) continue;
-                if (!bySource.TryGetValue(component, out var entry))
-                {
-                    entry = new StaticSource(component);
-                    bySource[component] = entry;
-                    _sources.Add(entry);
-                }
-                if (!entry.Chunks.Contains(s)) entry.Chunks.Add(s);
-            }
-        }
+        return merger.Build();
     }
 
     // The detail textures the scene's surfaces use, made with the meshes rather than on the first frame that shows one.
@@ -349,7 +387,9 @@ public sealed class SceneRenderer(IContentSource content)
         _rain.AddRange(game.Scenes.AllComponents<RainFall>());
         _glass.Clear();
         _glass.AddRange(game.Scenes.AllComponents<RainGlass>());
+        LoadStages.Mark("moving lists");
         _signs!.Prepare(game.Scenes.AllComponents<SignBoard>());
+        LoadStages.Mark("signs");
         _shades.Clear();
         _shades.AddRange(game.Scenes.AllComponents<Shade>());
 

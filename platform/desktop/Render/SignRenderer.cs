@@ -16,11 +16,17 @@ public sealed class SignRenderer(IContentSource content)
     private const float Reach = 160f;
     private const int TextureWidth = 512;
 
-    private readonly Dictionary<SignFaces.Face, RenderTexture2D> _textures = [];
+    private readonly Dictionary<SignFaces.Face, SignTexture> _textures = [];
     private readonly List<SignBoard> _boards = [];
     private Font _font;
     private bool _fontLoaded;
+    // The glyphs of the faces lettered now, and those of the font loaded (none until a face has to be lettered).
     private string _fontText = "";
+    private string _fontChars = "";
+    private string? _fontPrint;
+
+    /// <summary>Where lettered faces are kept between runs with their mipmaps; none unless given.</summary>
+    public TextureCache Cache { get; set; } = new();
 
     /// <summary>Faces drawn in the last frame.</summary>
     public int LastDrawn { get; private set; }
@@ -32,8 +38,24 @@ public sealed class SignRenderer(IContentSource content)
         _boards.AddRange(boards);
         var faces = _boards.SelectMany(b => new[] { SignFaces.Of(b, plusX: true), SignFaces.Of(b, plusX: false) }).Distinct().ToList();
         if (faces.All(_textures.ContainsKey)) return;
-        EnsureFont(faces);
-        foreach (var face in faces.Where(f => !_textures.ContainsKey(f))) _textures[face] = Letter(face);
+        string chars = CharsOf(faces);
+        // Every face lettered with another set of glyphs is lettered again with this one.
+        if (chars != _fontText) DropFaces();
+        foreach (var face in faces.Where(f => !_textures.ContainsKey(f)))
+        {
+            string key = KeyOf(face, chars);
+            if (Cache.Load(key) is { } kept)
+            {
+                Raylib.SetTextureFilter(kept, TextureFilter.Trilinear);
+                _textures[face] = new SignTexture(kept, null);
+                continue;
+            }
+            EnsureFont(chars);
+            var lettered = Letter(face);
+            Cache.Save(key, lettered.Texture);
+            _textures[face] = new SignTexture(lettered.Texture, lettered);
+        }
+        _fontText = chars;
     }
 
     /// <summary>Draws the faces in reach (inside the 3D view, opaque pass). Returns the draw calls and triangles.</summary>
@@ -70,12 +92,12 @@ public sealed class SignRenderer(IContentSource content)
     /// <summary>Drops the textures and the font.</summary>
     public void Unload()
     {
-        foreach (var t in _textures.Values) Raylib.UnloadRenderTexture(t);
-        _textures.Clear();
+        DropFaces();
         _boards.Clear();
         if (_fontLoaded) Raylib.UnloadFont(_font);
         _fontLoaded = false;
         _fontText = "";
+        _fontChars = "";
     }
 
     private static void DrawFace(SignBoard board, Matrix4x4 world, bool plusX, uint texture, Vector3 light)
@@ -102,26 +124,43 @@ public sealed class SignRenderer(IContentSource content)
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void EnsureFont(List<SignFaces.Face> faces)
+    // The glyphs a set of faces needs: their letters, the arrows and the digits.
+    private static string CharsOf(List<SignFaces.Face> faces)
     {
         var chars = new SortedSet<int>("←→0123456789".EnumerateRunes().Select(r => r.Value));
         foreach (var f in faces)
             foreach (var r in (f.Title + f.Left + f.Right).EnumerateRunes()) chars.Add(r.Value);
-        string text = string.Concat(chars.Select(char.ConvertFromUtf32));
-        if (_fontLoaded && text == _fontText) return;
-        // Every face lettered with the old font is lettered again with the new one.
-        foreach (var t in _textures.Values) Raylib.UnloadRenderTexture(t);
+        return string.Concat(chars.Select(char.ConvertFromUtf32));
+    }
+
+    // What a lettered face is made from: the face, the glyphs and the font file.
+    private string KeyOf(SignFaces.Face face, string chars)
+    {
+        _fontPrint ??= content.ReadBytes(UiFonts.BoldPath) is { } bytes ? TextureCache.Print(bytes) : "none";
+        var c = face.Colours;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"sign {face.Style} {face.Title}|{face.Left}|{face.Right} {face.Length:R} {face.Height:R} {c.Face} {c.Band} {c.Ink} {TextureWidth} {SignFaces.GlyphPixels} {chars} {_fontPrint}");
+    }
+
+    private void DropFaces()
+    {
+        foreach (var t in _textures.Values) t.Unload();
         _textures.Clear();
+    }
+
+    private void EnsureFont(string text)
+    {
+        if (_fontLoaded && text == _fontChars) return;
         if (_fontLoaded) Raylib.UnloadFont(_font);
         var bytes = content.ReadBytes(UiFonts.BoldPath);
-        int[] codepoints = [.. chars];
+        int[] codepoints = [.. text.EnumerateRunes().Select(r => r.Value)];
         // A damaged font falls back to the built-in one, as the UI's text does.
         _font = bytes is not null && FontFile.Problem(bytes) is null
             ? Raylib.LoadFontFromMemory(".ttf", bytes, SignFaces.GlyphPixels, codepoints, codepoints.Length)
             : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _fontLoaded = bytes is not null && FontFile.Problem(bytes) is null;
-        _fontText = text;
+        _fontChars = text;
     }
 
     private RenderTexture2D Letter(SignFaces.Face face)
@@ -149,5 +188,15 @@ public sealed class SignRenderer(IContentSource content)
         target.Texture = texture;
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Trilinear);
         return target;
+    }
+
+    // A face's texture, and the target it was lettered in when it was (a kept one was only uploaded).
+    private sealed record SignTexture(Texture2D Texture, RenderTexture2D? Target)
+    {
+        public void Unload()
+        {
+            if (Target is { } target) Raylib.UnloadRenderTexture(target);
+            else Raylib.UnloadTexture(Texture);
+        }
     }
 }

@@ -15,6 +15,9 @@ public sealed class SurfaceTextureSet(IContentSource? content = null)
 {
     private readonly Dictionary<string, Texture2D> _loaded = new(StringComparer.Ordinal);
 
+    /// <summary>Where the textures with their mipmaps are kept between runs; none unless given.</summary>
+    public TextureCache Cache { get; set; } = new();
+
     /// <summary>How long reading (or making) and uploading the textures has taken so far.</summary>
     public TimeSpan LoadTime { get; private set; }
 
@@ -27,8 +30,17 @@ public sealed class SurfaceTextureSet(IContentSource? content = null)
         if (_loaded.TryGetValue(name, out var texture)) return texture;
         if (!SurfaceTextures.Knows(name)) return null;
         var clock = Stopwatch.StartNew();
-        texture = content?.ReadBytes(PathOf(name)) is { } png ? Read(png) : Upload(SurfaceTextures.Make(name)!);
-        Finish(ref texture);
+        var png = content?.ReadBytes(PathOf(name));
+        // Kept with the mipmaps made from these very pixels; one made here goes by the build, which the cache's key holds.
+        string key = $"surface {name} {(png is null ? "made" : TextureCache.Print(png))}";
+        if (Cache.Load(key) is { } kept) texture = kept;
+        else
+        {
+            texture = png is not null ? Read(png) : Upload(SurfaceTextures.Make(name)!);
+            Raylib.GenTextureMipmaps(ref texture);
+            Cache.Save(key, texture);
+        }
+        Finish(texture);
         _loaded[name] = texture;
         LoadTime += clock.Elapsed;
         return texture;
@@ -57,9 +69,8 @@ public sealed class SurfaceTextureSet(IContentSource? content = null)
         }
     }
 
-    private static void Finish(ref Texture2D texture)
+    private static void Finish(Texture2D texture)
     {
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
     }

@@ -57,6 +57,26 @@ public static class TrackMeshes
     public static Matrix4x4 Placement(Track track) =>
         Matrix4x4.CreateFromQuaternion(track.Transform.Rotation) * Matrix4x4.CreateTranslation(track.Transform.Position);
 
+    /// <summary>One track's meshes, each in the track's frame, and where that frame sits.</summary>
+    public sealed record Laid(Track Track, Matrix4x4 Placement, MeshData Ballast, MeshData RailTops, MeshData RailSides, MeshData Sleepers);
+
+    /// <summary>
+    /// The meshes of every track that is there (not removed, of some length), in the order given, made side by side
+    /// on the machine's cores: each track's from its own pieces alone. The tracks' poses are read here first, as a
+    /// transform works its pose out when first asked.
+    /// </summary>
+    public static List<Laid> LayAll(IEnumerable<Track> tracks, TrackLook look)
+    {
+        var placed = tracks.Where(t => !t.GameObject.IsDestroyed && t.Length > 0f).Select(t => (Track: t, Placement: Placement(t))).ToList();
+        var laid = new Laid[placed.Count];
+        Parallel.For(0, placed.Count, i =>
+        {
+            var (track, placement) = placed[i];
+            laid[i] = new Laid(track, placement, Ballast(track, look.Ballast, look.Sleeper, placement), RailTops(track, look.Rail), RailSides(track, look.Rail), Sleepers(track, look.Sleeper));
+        });
+        return [.. laid];
+    }
+
     /// <summary>Chainages at which the rails and ballast are cut: piece ends, at most 10 m apart on straights and 1° on curves.</summary>
     public static List<float> Samples(Track track)
     {

@@ -27,7 +27,9 @@ public sealed class DesktopHost
         var launched = Stopwatch.StartNew();
         // Without a display the windowing library would crash the process at its first call.
         DisplayCheck.Require();
-        using var setup = new RunSetup(_cl, RunKind.Window);
+        // What loads make and can make again is kept in the cache folder for the next run.
+        var cache = CacheFolder.Current();
+        using var setup = new RunSetup(_cl, RunKind.Window, cacheFolder: cache);
         var game = setup.Game;
         var log = setup.Log;
 
@@ -40,7 +42,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
         var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
-        var renderer = new SceneRenderer(setup.Content);
+        var renderer = new SceneRenderer(setup.Content) { StaticCache = new StaticChunkCache(cache, log), TextureCache = new TextureCache(cache, log) };
         var ui = new UiRenderer(setup.Content, log);
         var bindings = DesktopInput.LoadBindings(setup.Content, log);
         using var input = new DesktopInput(bindings, log);
@@ -51,9 +53,13 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
+            var loads = new LoadClock();
+            long requested = Stopwatch.GetTimestamp();
             setup.LoadFirstScene();
             var sceneLoaded = game.Scenes.ActiveScene;
+            loads.Built(sceneLoaded.Name, requested);
             renderer.SceneLoaded(game);
+            loads.Meshed(renderer.LoadStages);
 
             var run = new WindowRun(game, _output, setup.Script, _cl.Autopilot, _cl.TimeLimit);
             // A replay feeds the recorded input and screen size itself; the devices are not read.
@@ -93,18 +99,24 @@ public sealed class DesktopHost
                 if (game.Scenes.ActiveScene != sceneLoaded)
                 {
                     sceneLoaded = game.Scenes.ActiveScene;
+                    // The request came in one of the steps just run.
+                    loads.Built(sceneLoaded.Name, now);
                     renderer.SceneLoaded(game);
+                    loads.Meshed(renderer.LoadStages);
                 }
                 audio.Pump();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(game);
+                loads.DrewView();
                 ui.Draw(game);
+                loads.DrewLayer();
                 frames++;
                 // A run that ends before the frame asked for still leaves its picture: the last frame drawn.
                 bool shoot = _cl.Screenshot is not null && (frames >= _cl.Frames || ended);
                 if (shoot) Screenshot.Save(_cl.Screenshot!);
                 Raylib.EndDrawing();
+                if (loads.Drawn() is { } loadLine) log.Write(loadLine);
 
                 if (!firstFrameReported)
                 {

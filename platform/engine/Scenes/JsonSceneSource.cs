@@ -46,6 +46,16 @@ public sealed class JsonSceneSource : ISceneSource
         return this;
     }
 
+    /// <summary>What the generators made at earlier loads, for the loads that follow.</summary>
+    internal GeneratorCache Generated { get; } = new();
+
+    /// <summary>Where generated objects are kept for later runs of the program; none unless given.</summary>
+    public IGeneratedStore? GeneratedStore
+    {
+        get => Generated.Store;
+        set => Generated.Store = value;
+    }
+
     /// <summary>Hooks run after the objects of a file are built and their fields set, before placement; e.g. to lay out tracks.</summary>
     public List<Action<SceneBuild>> AfterFields { get; } = [];
 

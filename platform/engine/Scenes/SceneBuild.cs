@@ -19,7 +19,6 @@ public sealed class SceneBuild
     private readonly List<GameObject> _deactivate = [];
     private readonly Stack<string> _prefabStack = new();
     private readonly List<GameObject> _built = [];
-    private readonly List<JsonDocument> _generated = [];
 
     internal SceneBuild(JsonSceneSource source, Game game, GameObject sceneRoot)
     {
@@ -186,13 +185,8 @@ public sealed class SceneBuild
         int seed = StableHash(obj.Transform.Path);
         if (block.TryGetProperty("seed", out var s))
             seed = s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out var n) ? n : Fail<int>(file, obj, "generate.seed", "expected a whole number");
-        var context = new GeneratorContext(block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed);
-        foreach (var node in generator!.Generate(context))
-        {
-            var doc = JsonDocument.Parse(node.ToJsonString());
-            _generated.Add(doc);
-            BuildObject(doc.RootElement, obj.Transform, file, pathRoot);
-        }
+        foreach (var generated in _source.Generated.Objects(generator!, block, _source.Content, Game.Scenes.ActiveSceneName, file, obj, seed))
+            BuildObject(generated, obj.Transform, file, pathRoot);
     }
 
     // A seed that depends only on the text (string.GetHashCode differs from run to run).

@@ -32,6 +32,7 @@ public sealed class SceneValues
     public const double MaxMagnitude = 1e6;
 
     private readonly Dictionary<Type, Func<JsonElement, ISceneValueContext, object?>> _converters = [];
+    private readonly Dictionary<(Type, string), Member?> _members = [];
 
     /// <summary>Converters for the engine's own types.</summary>
     public SceneValues()
@@ -141,23 +142,25 @@ public sealed class SceneValues
     public void SetMember(object target, string name, JsonElement json, ISceneValueContext ctx)
     {
         var type = target.GetType();
-        var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
-        if (field is not null && !field.IsInitOnly)
+        if (!_members.TryGetValue((type, name), out var member)) _members[(type, name)] = member = Member.Find(type, name);
+        if (member is null) throw new SceneValueException($"{type.Name} has no public field '{name}'");
+        var value = Convert(json, member.ValueType, ctx);
+        member.Range?.Check(value);
+        member.Set(target, value);
+    }
+
+    // A public field or settable property as scene files write it: found once per type and name, as a scene sets the
+    // same few members on thousands of objects.
+    private sealed record Member(Type ValueType, SceneRangeAttribute? Range, Action<object, object?> Set)
+    {
+        public static Member? Find(Type type, string name)
         {
-            var value = Convert(json, field.FieldType, ctx);
-            field.GetCustomAttribute<SceneRangeAttribute>()?.Check(value);
-            field.SetValue(target, value);
-            return;
+            var field = type.GetField(name, BindingFlags.Public | BindingFlags.Instance);
+            if (field is not null && !field.IsInitOnly) return new Member(field.FieldType, field.GetCustomAttribute<SceneRangeAttribute>(), field.SetValue);
+            var prop = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
+            if (prop is not null && prop.SetMethod is { IsPublic: true }) return new Member(prop.PropertyType, prop.GetCustomAttribute<SceneRangeAttribute>(), prop.SetValue);
+            return null;
         }
-        var prop = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
-        if (prop is not null && prop.SetMethod is { IsPublic: true })
-        {
-            var value = Convert(json, prop.PropertyType, ctx);
-            prop.GetCustomAttribute<SceneRangeAttribute>()?.Check(value);
-            prop.SetValue(target, value);
-            return;
-        }
-        throw new SceneValueException($"{type.Name} has no public field '{name}'");
     }
 
     private static GameObject? Reference(JsonElement json, ISceneValueContext ctx)
