@@ -129,8 +129,9 @@ public class RenderMovingTests
     {
         var car = BuildCar();
         var (changed, body) = Gathered(car);
-        // By day the night lamp leaves its mesh; red, blue and the door share a mesh, the glowing lamps have their own.
-        Assert.Equal(2, body.Chunks.Count);
+        // By day the night lamp leaves its mesh; red, blue and the door share a mesh in each half of the car, the
+        // glowing lamps at its front have their own.
+        Assert.Equal(3, body.Chunks.Count);
         Assert.False(car.Parts.InMesh(car.NightLamp));
         Assert.Single(changed);
 
@@ -139,6 +140,7 @@ public class RenderMovingTests
         car.Parts.Update(night: false, changed);
 
         Assert.Empty(changed);
+        Assert.Empty(car.Parts.Apart);
         Assert.All(new[] { car.Shell, car.Band, car.Door, car.Lamp }, s => Assert.True(car.Parts.InMesh(s)));
         AssertSameTriangles(OnTheirOwn(car.Shell, car.Band, car.Door, car.Lamp), Drawn(body));
     }
@@ -153,6 +155,7 @@ public class RenderMovingTests
         car.Root.Transform.Position += new Vector3(5f, 0f, 0f);
         car.Parts.Update(night: false, changed);
         Assert.False(car.Parts.InMesh(car.Door));
+        Assert.Equal(car.Door, Assert.Single(car.Parts.Apart).Shape);
         Assert.Single(changed);
         AssertSameTriangles(OnTheirOwn(car.Shell, car.Band, car.Lamp), Drawn(body));
 
@@ -204,6 +207,7 @@ public class RenderMovingTests
         car.Parts.Update(night: false, changed);
 
         Assert.False(car.Parts.InMesh(car.Lamp));
+        Assert.Equal(car.Lamp, Assert.Single(car.Parts.Apart).Shape);
         Assert.Empty(changed);
     }
 

@@ -23,11 +23,19 @@ public sealed class MovingParts
     /// <summary>Side of the cells an object's parts are grouped by, in its own frame.</summary>
     public const float CellSize = 64f;
 
+    /// <summary>
+    /// Side of the pieces a body's meshes are cut into and culled by: a car in two or three, so that from its cab the
+    /// part behind the driver is left out, while a draw call still carries a few hundred triangles.
+    /// </summary>
+    public const float PieceSize = 8f;
+
     /// <summary>How often a part may be shown again after being hidden before it is drawn apart for good.</summary>
     public const int MostShows = 6;
 
-    // Cells are offset by half a cell, so that an object's parts round its own origin (a car) fall in one.
-    private static readonly Vector3 CellOffset = new(CellSize / 2f, 0f, CellSize / 2f);
+    // Cells are offset by half a cell, so that an object's parts round its own origin (a car) fall in one; pieces by
+    // half a piece across, so that a car is not cut down its middle, and not along, so that it is cut into its front
+    // half (the cab) and its rear half.
+    private static readonly Vector3 CellOffset = new(CellSize / 2f + PieceSize / 2f, 0f, CellSize / 2f);
 
     // Within these a part still stands where it was merged: a fraction of a millimetre, far below a pixel.
     private const float TurnTolerance = 1e-3f;
@@ -35,12 +43,19 @@ public sealed class MovingParts
 
     private readonly Dictionary<(GameObject Root, int X, int Z), MovingBody> _bodies = [];
     private readonly Dictionary<MeshShape, MovingPart> _parts = [];
+    private readonly List<MovingPart> _apart = [];
 
     /// <summary>The merged bodies of the scene.</summary>
     public IEnumerable<MovingBody> Bodies => _bodies.Values;
 
     /// <summary>Whether a shape is drawn inside its body's mesh this frame (so not on its own).</summary>
     public bool InMesh(MeshShape shape) => _parts.TryGetValue(shape, out var part) && part.InMesh;
+
+    /// <summary>The part a shape is in a body as, if it is.</summary>
+    public MovingPart? PartOf(MeshShape shape) => _parts.GetValueOrDefault(shape);
+
+    /// <summary>The parts shown but not in their meshes as of the last <see cref="Update"/>: what is to be drawn on its own.</summary>
+    public IReadOnlyList<MovingPart> Apart => _apart;
 
     /// <summary>
     /// Files the moving shapes by their object and cell. A body whose parts are the same as before, less those
@@ -96,6 +111,7 @@ public sealed class MovingParts
     public void Update(bool night, List<MovingChunk> changed)
     {
         changed.Clear();
+        _apart.Clear();
         foreach (var body in _bodies.Values)
         {
             var rootTransform = body.Root.Transform;
@@ -115,6 +131,7 @@ public sealed class MovingParts
                     else part.Moved = true;
                 }
                 bool inMesh = shown && !part.Moved && part.Shows < MostShows;
+                if (shown && !inMesh) _apart.Add(part);
                 if (inMesh == part.InMesh) continue;
                 if (inMesh) part.Shows++;
                 part.InMesh = inMesh;
@@ -141,6 +158,7 @@ public sealed class MovingParts
     {
         _bodies.Clear();
         _parts.Clear();
+        _apart.Clear();
     }
 
     internal static Vector3 Offset => CellOffset;
@@ -187,9 +205,9 @@ public sealed class MovingBody
     internal static MovingBody Build(GameObject root, int cellX, int cellZ, List<MeshShape> shapes, Func<MeshShape, Material> materialOf, Matrix4x4 inverse,
         Dictionary<(ShapeKind, Vector3, float, bool), MeshData> geometry)
     {
-        // One cell for the whole body: it is already a cell of its object.
+        // In pieces along the object, so that what is out of sight (the car behind the cab) is culled.
         var merger = new MeshMerger();
-        var layer = new ChunkLayer(float.PositiveInfinity, float.PositiveInfinity, false);
+        var layer = new ChunkLayer(MovingParts.PieceSize, float.PositiveInfinity, false);
         var parts = new List<MovingPart>(shapes.Count);
         int rootVersion = root.Transform.Version;
         var offset = Matrix4x4.CreateTranslation(MovingParts.Offset);
@@ -243,6 +261,9 @@ public sealed class MovingPart(MeshShape shape, Matrix4x4 objectToRoot, int vers
 
     /// <summary>Drawn in its body's mesh (as merged, every part is).</summary>
     public bool InMesh { get; set; } = true;
+
+    /// <summary>What the renderer draws the part with when it is drawn on its own.</summary>
+    public object? Tag { get; set; }
 }
 
 /// <summary>A merged mesh of one way of shading of a body, and its upload.</summary>

@@ -402,9 +402,14 @@ public sealed class SceneRenderer(IContentSource content)
             }
         }
         BuildCasters(game);
-        var moving = _dynamic.Select(d => d.Shape).Concat(_groups.SelectMany(g => g.Shapes)).Where(s => !s.GameObject.IsDestroyed)
-            .Select(s => (Shape: s, Root: TopObject(game, s.GameObject))).Where(x => x.Root is not null).Select(x => (x.Shape, x.Root!));
-        _moving.Gather(moving, s => s.Material ?? DefaultMaterial(game));
+        // Every moving shape is a part of what it moves with; drawn on its own, it is drawn as its entry here says.
+        var moving = _dynamic.Select(d => d.Shape).Concat(_groups.SelectMany(g => g.Shapes)).Where(s => !s.GameObject.IsDestroyed);
+        _moving.Gather(moving.Select(s => (s, TopObject(game, s.GameObject) ?? s.GameObject)), s => s.Material ?? DefaultMaterial(game));
+        foreach (var d in _dynamic)
+            if (_moving.Parts.PartOf(d.Shape) is { } part) part.Tag = d;
+        foreach (var g in _groups)
+            foreach (var s in g.Shapes)
+                if (_moving.Parts.PartOf(s) is { } part) part.Tag = g;
     }
 
     // The object a shape moves with: the topmost under the scene's root, none for what hangs from a root itself.
@@ -582,12 +587,14 @@ public sealed class SceneRenderer(IContentSource content)
 
     private unsafe void DrawDynamic(in ViewVolume view, LitPrograms programs, bool night)
     {
-        // The parts that keep still against what they move with, merged; then every other shape on its own.
+        // The parts that keep still against what they move with, merged; then the others each on its own, or
+        // instanced where many are alike.
         var (mergedCalls, mergedTriangles) = _moving.Draw(view, programs, night);
         Count(mergedCalls, mergedTriangles);
-        foreach (var d in _dynamic)
+        foreach (var part in _moving.Parts.Apart)
         {
-            if (!Shown(d.Shape, night) || _moving.Parts.InMesh(d.Shape)) continue;
+            if (part.Tag is DynamicGroup group) group.Apart.Add(part.Shape);
+            if (part.Tag is not DynamicShape d) continue;
             var world = ShapeMeshes.LocalMatrix(d.Shape) * d.Shape.Transform.LocalToWorld;
             var center = Vector3.Transform(d.Asset.Center, world);
             float radius = d.Asset.Radius * MaxScale(world);
@@ -598,13 +605,13 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var g in _groups)
         {
             int n = 0;
-            foreach (var s in g.Shapes)
+            foreach (var s in g.Apart)
             {
-                if (!Shown(s, night) || _moving.Parts.InMesh(s)) continue;
                 var world = ShapeMeshes.LocalMatrix(s) * s.Transform.LocalToWorld;
                 if (!view.Sees(Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world))) continue;
                 _groupMatrices[n++] = Frames.ToRaylib(world);
             }
+            g.Apart.Clear();
             if (n == 0) continue;
             var material = programs.Use(g.Asset.Surface, instanced: true).Material;
             fixed (Matrix4x4* p = _groupMatrices) Raylib.DrawMeshInstanced(g.Asset.Gpu.Mesh, material, p, n);
@@ -807,7 +814,11 @@ public sealed class SceneRenderer(IContentSource content)
 
     private sealed record DynamicShape(MeshShape Shape, ShapeAsset Asset);
 
-    private sealed record DynamicGroup(ShapeAsset Asset, List<MeshShape> Shapes);
+    private sealed record DynamicGroup(ShapeAsset Asset, List<MeshShape> Shapes)
+    {
+        // Those of the shapes drawn on their own this frame.
+        public List<MeshShape> Apart { get; } = [];
+    }
 
     private sealed record BatchGpu(InstanceBatch Batch, GpuMesh Near, GpuMesh? Far, List<GpuMesh> FarCells);
 
