@@ -212,6 +212,23 @@ public class RenderMovingTests
     }
 
     [Fact]
+    public void What_a_lamp_lit_per_pixel_reaches_is_drawn_on_its_own_and_back_in_the_mesh_when_it_goes_out()
+    {
+        var car = BuildCar();
+        var (changed, body) = Gathered(car);
+        var lamp = Vector3.Transform(Vector3.Zero, ShapeMeshes.LocalMatrix(car.Lamp) * car.Lamp.Transform.LocalToWorld);
+        Func<Vector3, float, bool> reaches = (center, radius) => Vector3.Distance(center, lamp) < radius + 0.3f;
+
+        car.Parts.Update(night: false, changed, reaches);
+        Assert.Equal(car.Lamp, Assert.Single(car.Parts.Apart).Shape);
+        AssertSameTriangles(OnTheirOwn(car.Shell, car.Band, car.Door), Drawn(body));
+
+        car.Parts.Update(night: false, changed, lit: null);
+        Assert.Empty(car.Parts.Apart);
+        Assert.True(car.Parts.InMesh(car.Lamp));
+    }
+
+    [Fact]
     public void At_night_the_night_lamps_are_in_the_mesh()
     {
         var car = BuildCar();

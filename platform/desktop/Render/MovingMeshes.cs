@@ -44,9 +44,10 @@ public sealed class MovingParts
     private readonly Dictionary<(GameObject Root, int X, int Z), MovingBody> _bodies = [];
     private readonly Dictionary<MeshShape, MovingPart> _parts = [];
     private readonly List<MovingPart> _apart = [];
+    private readonly List<MovingBody> _bodyList = [];
 
     /// <summary>The merged bodies of the scene.</summary>
-    public IEnumerable<MovingBody> Bodies => _bodies.Values;
+    public IReadOnlyList<MovingBody> Bodies => _bodyList;
 
     /// <summary>Whether a shape is drawn inside its body's mesh this frame (so not on its own).</summary>
     public bool InMesh(MeshShape shape) => _parts.TryGetValue(shape, out var part) && part.InMesh;
@@ -55,7 +56,7 @@ public sealed class MovingParts
     public MovingPart? PartOf(MeshShape shape) => _parts.GetValueOrDefault(shape);
 
     /// <summary>The parts shown but not in their meshes as of the last <see cref="Update"/>: what is to be drawn on its own.</summary>
-    public IReadOnlyList<MovingPart> Apart => _apart;
+    public List<MovingPart> Apart => _apart;
 
     /// <summary>
     /// Files the moving shapes by their object and cell. A body whose parts are the same as before, less those
@@ -101,22 +102,31 @@ public sealed class MovingParts
             foreach (var part in body.Parts) _parts[part.Shape] = part;
             built.Add(body);
         }
+        _bodyList.Clear();
+        _bodyList.AddRange(_bodies.Values);
         return (built, dropped);
     }
 
     /// <summary>
-    /// Works out which parts are drawn in their meshes this frame: shown, still where they were merged, and not
-    /// flashing. Fills the chunks whose drawn triangles changed.
+    /// Works out which parts are drawn in their meshes this frame: shown, still where they were merged, not flashing,
+    /// and out of reach of every lamp lit per pixel (<paramref name="lit"/> tells whether one reaches a sphere in the
+    /// world; null when none is lit). What such a lamp reaches (a car's front in its own headlight) is drawn on its own
+    /// and lit as it always was, so the meshes never need a lamp per pixel. Fills the chunks whose drawn triangles
+    /// changed.
     /// </summary>
-    public void Update(bool night, List<MovingChunk> changed)
+    public void Update(bool night, List<MovingChunk> changed, Func<Vector3, float, bool>? lit = null)
     {
         changed.Clear();
         _apart.Clear();
-        foreach (var body in _bodies.Values)
+        foreach (var body in _bodyList)
         {
             var rootTransform = body.Root.Transform;
             int rootVersion = rootTransform.Version;
             Matrix4x4? inverse = null;
+            var world = lit is null ? Matrix4x4.Identity : ToWorld(body);
+            float scale = lit is null ? 1f : SceneRenderer.MaxScale(world);
+            foreach (var chunk in body.Chunks)
+                chunk.Reached = lit is not null && lit(Vector3.Transform(chunk.Chunk.Center, world), chunk.Chunk.Radius * scale);
             foreach (var part in body.Parts)
             {
                 var shape = part.Shape;
@@ -130,7 +140,8 @@ public sealed class MovingParts
                         part.Versions = shape.Transform.Version - rootVersion;
                     else part.Moved = true;
                 }
-                bool inMesh = shown && !part.Moved && part.Shows < MostShows;
+                bool reached = lit is not null && shown && part.InReachedChunk && lit(Vector3.Transform(part.Center, world), part.Radius * scale);
+                bool inMesh = shown && !part.Moved && part.Shows < MostShows && !reached;
                 if (shown && !inMesh) _apart.Add(part);
                 if (inMesh == part.InMesh) continue;
                 if (inMesh) part.Shows++;
@@ -157,6 +168,7 @@ public sealed class MovingParts
     public void Clear()
     {
         _bodies.Clear();
+        _bodyList.Clear();
         _parts.Clear();
         _apart.Clear();
     }
@@ -222,9 +234,15 @@ public sealed class MovingBody
             // Painted in its own frame, as a moving shape drawn on its own is, so its noise travels with it.
             ShapeMeshes.Paint(mesh, material, Matrix4x4.Identity);
             var objectToRoot = shape.Transform.LocalToWorld * inverse;
-            var part = new MovingPart(shape, objectToRoot, shape.Transform.Version - rootVersion);
+            var baked = ShapeMeshes.LocalMatrix(shape) * objectToRoot * offset;
+            var (center, radius) = mesh.Bounds();
+            var part = new MovingPart(shape, objectToRoot, shape.Transform.Version - rootVersion)
+            {
+                Center = Vector3.Transform(center, baked),
+                Radius = radius * SceneRenderer.MaxScale(baked),
+            };
             parts.Add(part);
-            merger.Add(shading.For(material), layer, mesh, ShapeMeshes.LocalMatrix(shape) * objectToRoot * offset, part);
+            merger.Add(shading.For(material), layer, mesh, baked, part);
         }
         var chunks = new List<MovingChunk>();
         foreach (var chunk in merger.Build())
@@ -264,6 +282,23 @@ public sealed class MovingPart(MeshShape shape, Matrix4x4 objectToRoot, int vers
 
     /// <summary>What the renderer draws the part with when it is drawn on its own.</summary>
     public object? Tag { get; set; }
+
+    /// <summary>The centre of a sphere round it, in its body's cell-offset frame.</summary>
+    public Vector3 Center { get; init; }
+
+    /// <summary>The radius of that sphere.</summary>
+    public float Radius { get; init; }
+
+    // Whether a chunk holding it is reached by a lamp lit per pixel this frame.
+    internal bool InReachedChunk
+    {
+        get
+        {
+            foreach (var chunk in Chunks)
+                if (chunk.Reached) return true;
+            return false;
+        }
+    }
 }
 
 /// <summary>A merged mesh of one way of shading of a body, and its upload.</summary>
@@ -274,6 +309,9 @@ public sealed class MovingChunk(Chunk chunk, Surface surface)
 
     /// <summary>How it is lit.</summary>
     public Surface Surface { get; } = surface;
+
+    /// <summary>Whether a lamp lit per pixel reaches its sphere this frame.</summary>
+    public bool Reached { get; internal set; }
 
     /// <summary>The uploaded mesh, when drawn in a window.</summary>
     internal GpuMesh? Gpu { get; set; }
@@ -286,6 +324,8 @@ public sealed class MovingChunk(Chunk chunk, Surface surface)
 internal sealed class MovingMeshes
 {
     private readonly List<MovingChunk> _changed = [];
+    private LitPrograms? _programs;
+    private Func<Vector3, float, bool>? _lit;
     private readonly List<(float Distance, MovingChunk Chunk, Matrix4x4 World, Vector3 Center, float Radius)> _visible = [];
 
     public MovingParts Parts { get; } = new();
@@ -301,11 +341,17 @@ internal sealed class MovingMeshes
     // Returns the draw calls and triangles.
     public (int Calls, int Triangles) Draw(in ViewVolume view, LitPrograms programs, bool night)
     {
-        Parts.Update(night, _changed);
+        _programs = programs;
+        _lit ??= (center, radius) => _programs!.ReachMask(center, radius) != 0;
+        // Whether any lamp is lit per pixel: with no sphere given, every one is taken to reach.
+        bool perPixel = programs.ReachMask(Vector3.Zero, float.PositiveInfinity) != 0;
+        Parts.Update(night, _changed, perPixel ? _lit : null);
         foreach (var chunk in _changed) chunk.Gpu?.DrawOnly(chunk.DrawnIndices());
         _visible.Clear();
-        foreach (var body in Parts.Bodies)
+        var bodies = Parts.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
+            var body = bodies[i];
             if (!body.Root.ActiveInHierarchy || body.Root.IsDestroyed) continue;
             var world = MovingParts.ToWorld(body);
             float scale = SceneRenderer.MaxScale(world);
@@ -323,7 +369,9 @@ internal sealed class MovingMeshes
         int triangles = 0;
         foreach (var (_, chunk, world, center, radius) in _visible)
         {
-            Raylib.DrawMesh(chunk.Gpu!.Mesh, programs.Use(chunk.Surface, instanced: false, center, radius).Material, Frames.ToRaylib(world));
+            // No lamp lit per pixel reaches what is left in the mesh (see Update): lit per vertex only.
+            var program = programs.Use(chunk.Surface, instanced: false, pixelLamps: 0, vertexLamps: programs.VertexReachMask(center, radius));
+            Raylib.DrawMesh(chunk.Gpu!.Mesh, program.Material, Frames.ToRaylib(world));
             triangles += chunk.Gpu.Triangles;
         }
         return (_visible.Count, triangles);
