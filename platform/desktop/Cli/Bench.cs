@@ -17,7 +17,7 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public static string Usage => Options.Table.Help("""
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--screenshot FILE] [--script FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--parts] [--screenshot FILE] [--script FILE]
           --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
                                 frames alternate in blocks of 60
           --script FILE         run a test script on the loaded scene first (e.g. move the train, switch cameras)
@@ -120,6 +120,7 @@ public static class Bench
         figures.Add(("clear fps median", F(1000.0 / window.Clear.Median, 0)));
         figures.Add(("ratio scene/clear", F(window.Scene.Median / window.Clear.Median, 2)));
         foreach (var (name, value) in figures) output.WriteLine($"{name}: {value}");
+        foreach (var (part, ms, calls, triangles) in window.Parts) output.WriteLine($"part {part}: {F(ms, 3)} ms, {F(calls, 0)} calls, {F(triangles, 0)} triangles");
         output.WriteLine($"summary: {cl.Bench} at far {F(window.Far, 0)}: {F(1000.0 / window.Scene.Median, 0)} fps " +
             $"(median {F(window.Scene.Median, 2)} ms, p99 {F(window.Scene.P99, 2)} ms), {F(window.DrawCalls, 0)} draw calls, " +
             $"{F(window.Triangles, 0)} triangles, {F(window.Scene.Median / window.Clear.Median, 2)}x clear-only, " +
@@ -166,8 +167,14 @@ public static class Bench
         Raylib.SetTargetFPS(0);
         // The scenery cache the game uses, so that the load figure is the game's.
         var cache = CacheFolder.Current();
-        var renderer = new SceneRenderer(content) { StaticCache = new StaticChunkCache(cache, new ConsoleLog()), TextureCache = new TextureCache(cache, new ConsoleLog()) };
+        var renderer = new SceneRenderer(content)
+        {
+            StaticCache = new StaticChunkCache(cache, new ConsoleLog()),
+            TextureCache = new TextureCache(cache, new ConsoleLog()),
+            Parts = options.Parts ? new DrawParts() : null,
+        };
         var ui = new UiRenderer(content, new ConsoleLog());
+        var parts = renderer.Parts;
         try
         {
             using var setup = new RunSetup(cl, RunKind.Bench, content, cache);
@@ -193,13 +200,18 @@ public static class Bench
                 int n = Math.Min(BlockFrames, total - sceneFrames);
                 scene.Run(n, counted, i =>
                 {
+                    parts?.Start();
                     game.UI.ScreenWidth = Raylib.GetScreenWidth();
                     game.UI.ScreenHeight = Raylib.GetScreenHeight();
                     game.Step();
+                    parts?.Lap(DrawPart.Step);
                     Raylib.BeginDrawing();
                     renderer.Draw(game);
                     ui.Draw(game);
+                    parts?.Lap(DrawPart.UI);
                     Raylib.EndDrawing();
+                    parts?.Lap(DrawPart.Present);
+                    parts?.EndFrame(counted);
                     return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
                 });
                 sceneFrames += n;
@@ -221,7 +233,7 @@ public static class Bench
                 Raylib.EndDrawing();
             }
             return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(scene.Times), Times.Of(clear.Times),
-                Times.MedianOf(scene.DrawCalls), Times.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame);
+                Times.MedianOf(scene.DrawCalls), Times.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame, parts?.Medians().ToList() ?? []);
         }
         finally
         {
@@ -284,7 +296,8 @@ public static class Bench
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
-    private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, Times Scene, Times Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame);
+    private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, Times Scene, Times Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame,
+        List<(DrawPart Part, double Ms, double Calls, double Triangles)> Parts);
 
     // Frame times, statistics and processor time of the frames counted.
     private sealed class FrameLog
@@ -357,6 +370,8 @@ public static class Bench
 
         public string? Screenshot { get; private set; }
 
+        public bool Parts { get; private set; }
+
         public static readonly OptionTable<Options> Table = new(
             new("--far", "M", "far clip of the camera drawn from", (o, v) =>
                 o.Far = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{v}'")),
@@ -367,6 +382,7 @@ public static class Bench
             new("--night", null, "draw with night lighting", (o, _) => o.Night = true),
             new("--msaa", null, "ask the window for 4x multisampling, to weigh its cost", (o, _) => o.Msaa = true),
             new("--antialias", null, "smooth the 3D view's edges by a pass after it, as the high quality does", (o, _) => o.Antialias = true),
+            new("--parts", null, "time the parts of each frame on the drawing thread and print their medians", (o, _) => o.Parts = true),
             new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v));
 
         // Takes the bench's own options out; the rest are the common ones.

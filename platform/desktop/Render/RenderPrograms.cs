@@ -340,6 +340,9 @@ public sealed class LitPrograms
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
     public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);
 
+    /// <summary>Which lamps lit per vertex (a bit each) reach a sphere; none when no lamp is lit.</summary>
+    public int VertexReachMask(Vector3 center, float radius) => _lamps ? Reach(_frame.VertexReach, center, radius) : 0;
+
     private static int Reach(List<LampReach> lamps, Vector3 center, float radius)
     {
         int mask = 0;

@@ -45,6 +45,7 @@ public sealed class SceneRenderer(IContentSource content)
     private readonly List<RainFall> _rain = [];
     private readonly List<RainGlass> _glass = [];
     private readonly List<ShadowCaster> _casters = [];
+    private readonly MovingMeshes _moving = new();
     private readonly FrameLighting _frame = new();
     private readonly List<(float Distance, StaticChunk Chunk)> _visible = [];
     private readonly List<(float Score, LampUniform Lamp, LampReach Reach, bool PerPixel)> _lamps = [];
@@ -58,6 +59,7 @@ public sealed class SceneRenderer(IContentSource content)
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
+    private int _markedCalls, _markedTriangles;
     private Vector3 _sunDirection = -Vector3.UnitY;
 
     /// <summary>The content the renderer may read from.</summary>
@@ -65,6 +67,9 @@ public sealed class SceneRenderer(IContentSource content)
 
     /// <summary>Draw calls and triangles of the last frame drawn.</summary>
     public RenderStats Stats { get; private set; }
+
+    /// <summary>When set, each frame's parts are timed into it (the bench's <c>--parts</c>).</summary>
+    public DrawParts? Parts { get; set; }
 
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
@@ -129,6 +134,7 @@ public sealed class SceneRenderer(IContentSource content)
         bool night = render.Night;
         _drawCalls = 0;
         _triangles = 0;
+        (_markedCalls, _markedTriangles) = (0, 0);
         var cam = Cameras.Active(game);
         if (cam is null)
         {
@@ -162,31 +168,44 @@ public sealed class SceneRenderer(IContentSource content)
         // In rain the haze closes in: what lies wholly beyond it is the fog's colour, so it is left out.
         var seen = _frame.Wetness > 0f && _frame.FogEnd < view.Far ? view.WithFar(_frame.FogEnd) : view;
         CollectStatic(seen, night);
+        Mark(DrawPart.Setup);
         programs.Outdoors = false;
         DrawDynamic(view, programs, night);
+        Mark(DrawPart.Moving);
         // What stands still is out in the weather: the line, the ground and the scenery look wet in rain.
         programs.Outdoors = true;
         DrawStatic(programs, ground: false);
+        Mark(DrawPart.Static);
         GlFlush.Now();
+        Mark(DrawPart.Flush);
         DrawBatches(seen, programs, night);
+        Mark(DrawPart.Instanced);
         GlFlush.Now();
+        Mark(DrawPart.Flush);
         DrawStatic(programs, ground: true);
+        Mark(DrawPart.Ground);
         DrawSigns(view, night);
+        Mark(DrawPart.Signs);
         programs.Outdoors = false;
         int skyTriangles = _sky!.Draw(view, skyTop, skyHorizon, _frame.FogColor);
         if (skyTriangles > 0) Count(1, skyTriangles);
+        Mark(DrawPart.Sky);
         Rlgl.EnableColorBlend();
         DrawContact(view, programs);
+        Mark(DrawPart.Contact);
         if (render.Shadows == ShadowQuality.HardAndSoft && !night) DrawShadows(view, programs);
+        Mark(DrawPart.Shadows);
         if (_glass.Count > 0 || _rain.Count > 0)
         {
             var (calls, triangles) = _rainRenderer!.Draw(view, _frame, programs, _glass, _rain, (float)game.Time.SceneTime);
             Count(calls, triangles);
         }
+        Mark(DrawPart.Rain);
 
         Raylib.EndMode3D();
         // The rest too, so that the pixels are being filled while the UI is worked out.
         GlFlush.Now();
+        Mark(DrawPart.Flush);
         Rlgl.SetClipPlanes(oldNear, oldFar);
         if (smooth) _edges!.End();
         Stats = new RenderStats(_drawCalls, _triangles);
@@ -228,6 +247,7 @@ public sealed class SceneRenderer(IContentSource content)
             foreach (var c in b.FarCells) c.Unload();
         }
         foreach (var s in _casters) s.Unload();
+        _moving.Unload();
         _chunks.Clear();
         _sources.Clear();
         _merged.Clear();
@@ -422,6 +442,22 @@ public sealed class SceneRenderer(IContentSource content)
             }
         }
         BuildCasters(game);
+        // Every moving shape is a part of what it moves with; drawn on its own, it is drawn as its entry here says.
+        var moving = _dynamic.Select(d => d.Shape).Concat(_groups.SelectMany(g => g.Shapes)).Where(s => !s.GameObject.IsDestroyed);
+        _moving.Gather(moving.Select(s => (s, TopObject(game, s.GameObject) ?? s.GameObject)), s => s.Material ?? DefaultMaterial(game));
+        foreach (var d in _dynamic)
+            if (_moving.Parts.PartOf(d.Shape) is { } part) part.Tag = d;
+        foreach (var g in _groups)
+            foreach (var s in g.Shapes)
+                if (_moving.Parts.PartOf(s) is { } part) part.Tag = g;
+    }
+
+    // The object a shape moves with: the topmost under the scene's root, none for what hangs from a root itself.
+    private static GameObject? TopObject(Game game, GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent is { } p && p.Parent is not null) root = p;
+        return root == game.Scenes.ActiveRoot || root == game.Scenes.PersistentRoot ? null : root;
     }
 
     private void BuildCasters(Game game)
@@ -430,9 +466,7 @@ public sealed class SceneRenderer(IContentSource content)
         var roots = new List<GameObject>();
         foreach (var d in _dynamic.Select(d => d.Shape).Concat(_groups.SelectMany(g => g.Shapes)))
         {
-            var root = d.GameObject;
-            while (root.Parent is { } p && p.Parent is not null) root = p;
-            if (root == game.Scenes.ActiveRoot || root == game.Scenes.PersistentRoot) continue;
+            if (TopObject(game, d.GameObject) is not { } root) continue;
             var world = ShapeMeshes.LocalMatrix(d) * d.Transform.LocalToWorld;
             var h = d.Size * 0.5f;
             if (!byRoot.TryGetValue(root, out var box))
@@ -593,9 +627,14 @@ public sealed class SceneRenderer(IContentSource content)
 
     private unsafe void DrawDynamic(in ViewVolume view, LitPrograms programs, bool night)
     {
-        foreach (var d in _dynamic)
+        // The parts that keep still against what they move with, merged; then the others each on its own, or
+        // instanced where many are alike.
+        var (mergedCalls, mergedTriangles) = _moving.Draw(view, programs, night);
+        Count(mergedCalls, mergedTriangles);
+        foreach (var part in _moving.Parts.Apart)
         {
-            if (!Shown(d.Shape, night)) continue;
+            if (part.Tag is DynamicGroup group) group.Apart.Add(part.Shape);
+            if (part.Tag is not DynamicShape d) continue;
             var world = ShapeMeshes.LocalMatrix(d.Shape) * d.Shape.Transform.LocalToWorld;
             var center = Vector3.Transform(d.Asset.Center, world);
             float radius = d.Asset.Radius * MaxScale(world);
@@ -606,13 +645,13 @@ public sealed class SceneRenderer(IContentSource content)
         foreach (var g in _groups)
         {
             int n = 0;
-            foreach (var s in g.Shapes)
+            foreach (var s in g.Apart)
             {
-                if (!Shown(s, night)) continue;
                 var world = ShapeMeshes.LocalMatrix(s) * s.Transform.LocalToWorld;
                 if (!view.Sees(Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world))) continue;
                 _groupMatrices[n++] = Frames.ToRaylib(world);
             }
+            g.Apart.Clear();
             if (n == 0) continue;
             var material = programs.Use(g.Asset.Surface, instanced: true).Material;
             fixed (Matrix4x4* p = _groupMatrices) Raylib.DrawMeshInstanced(g.Asset.Gpu.Mesh, material, p, n);
@@ -742,18 +781,26 @@ public sealed class SceneRenderer(IContentSource content)
         Rlgl.EnableDepthMask();
     }
 
+    // Charges the time, calls and triangles since the last mark to a part, when the parts are timed.
+    private void Mark(DrawPart part)
+    {
+        if (Parts is null) return;
+        Parts.Lap(part, _drawCalls - _markedCalls, _triangles - _markedTriangles);
+        (_markedCalls, _markedTriangles) = (_drawCalls, _triangles);
+    }
+
     private void Count(int calls, int triangles = 1)
     {
         _drawCalls += calls;
         _triangles += triangles;
     }
 
-    private static bool Shown(MeshShape s, bool night) =>
+    internal static bool Shown(MeshShape s, bool night) =>
         s.Enabled && s.GameObject.ActiveInHierarchy && !s.GameObject.IsDestroyed && (night || !s.NightOnly);
 
     private static bool IsOn(Component c) => c.Enabled && c.GameObject.ActiveInHierarchy && !c.GameObject.IsDestroyed;
 
-    private static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+    internal static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
@@ -807,7 +854,11 @@ public sealed class SceneRenderer(IContentSource content)
 
     private sealed record DynamicShape(MeshShape Shape, ShapeAsset Asset);
 
-    private sealed record DynamicGroup(ShapeAsset Asset, List<MeshShape> Shapes);
+    private sealed record DynamicGroup(ShapeAsset Asset, List<MeshShape> Shapes)
+    {
+        // Those of the shapes drawn on their own this frame.
+        public List<MeshShape> Apart { get; } = [];
+    }
 
     private sealed record BatchGpu(InstanceBatch Batch, GpuMesh Near, GpuMesh? Far, List<GpuMesh> FarCells);
 
