@@ -508,7 +508,7 @@ public sealed class SceneRenderer(IContentSource content)
             var lamp = new LampUniform(
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
-                new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
+                new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : -1.5f));
             _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI), l.PerPixel));
         }
         _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
@@ -560,21 +560,24 @@ public sealed class SceneRenderer(IContentSource content)
             var center = Vector3.Transform(d.Asset.Center, world);
             float radius = d.Asset.Radius * MaxScale(world);
             if (!view.Sees(center, radius)) continue;
-            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, instanced: false, center, radius).Material, Frames.ToRaylib(world));
+            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, center, radius, world, d.Asset.Min, d.Asset.Max).Material, Frames.ToRaylib(world));
             Count(1, d.Asset.Gpu.Triangles);
         }
         foreach (var g in _groups)
         {
-            int n = 0;
+            int n = 0, pixelLamps = 0, vertexLamps = 0;
             foreach (var s in g.Shapes)
             {
                 if (!Shown(s, night)) continue;
                 var world = ShapeMeshes.LocalMatrix(s) * s.Transform.LocalToWorld;
-                if (!view.Sees(Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world))) continue;
+                var (center, radius) = (Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world));
+                if (!view.Sees(center, radius)) continue;
                 _groupMatrices[n++] = Frames.ToRaylib(world);
+                pixelLamps |= programs.ReachMask(center, radius);
+                vertexLamps |= programs.VertexReachMask(center, radius);
             }
             if (n == 0) continue;
-            var material = programs.Use(g.Asset.Surface, instanced: true).Material;
+            var material = programs.Use(g.Asset.Surface, instanced: true, pixelLamps, vertexLamps).Material;
             fixed (Matrix4x4* p = _groupMatrices) Raylib.DrawMeshInstanced(g.Asset.Gpu.Mesh, material, p, n);
             Count(1, g.Asset.Gpu.Triangles * n);
         }
@@ -597,7 +600,8 @@ public sealed class SceneRenderer(IContentSource content)
             var far = selection.Far;
             if (far.Length > 0)
             {
-                fixed (Matrix4x4* p = far.Span) Raylib.DrawMeshInstanced(b.Far.Mesh, programs.Use(Surface.Plain, instanced: true).Material, p, far.Length);
+                var material = programs.UseBeyond(Surface.Plain, instanced: true, full.Position, b.Batch.FarFrom).Material;
+                fixed (Matrix4x4* p = far.Span) Raylib.DrawMeshInstanced(b.Far.Mesh, material, p, far.Length);
                 Count(1, b.Far.Triangles * far.Length);
             }
             foreach (int index in selection.FarCells.Span)
@@ -721,7 +725,7 @@ public sealed class SceneRenderer(IContentSource content)
 
     private readonly record struct ShapeKey(ShapeKind Kind, Vector3 Size, Material Material);
 
-    private sealed class ShapeAsset(GpuMesh gpu, Surface surface, Vector3 center, float radius)
+    private sealed class ShapeAsset(GpuMesh gpu, Surface surface, Vector3 center, float radius, Vector3 min, Vector3 max)
     {
         public GpuMesh Gpu { get; } = gpu;
 
@@ -731,13 +735,18 @@ public sealed class SceneRenderer(IContentSource content)
 
         public float Radius { get; } = radius;
 
+        public Vector3 Min { get; } = min;
+
+        public Vector3 Max { get; } = max;
+
         // Moving shapes take their noise from their own frame, so it travels with them.
         public static ShapeAsset Build(ShapeKey key)
         {
             var mesh = ShapeMeshes.Build(key.Kind, key.Size, ShapeMeshes.PlaneTile(key.Material), ShapeMeshes.TexturedTops(key.Material));
             ShapeMeshes.Paint(mesh, key.Material, Matrix4x4.Identity);
             var (center, radius) = mesh.Bounds();
-            return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius);
+            var (min, max) = mesh.Box();
+            return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius, min, max);
         }
     }
 
