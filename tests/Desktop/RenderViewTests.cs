@@ -201,3 +201,24 @@ public class RenderFrameTests
             converted.Indices);
     }
 }
+
+public class RenderViewScaleTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0f, 1280, 720)]     // the bench's window: drawn as it is
+    [InlineData(800, 600, 0f, 800, 600)]       // smaller windows too
+    [InlineData(1920, 1080, 0f, 1280, 720)]    // a full-HD window draws its view at 1280x720
+    [InlineData(2560, 1440, 0f, 1280, 720)]
+    [InlineData(1600, 1200, 0f, 1109, 831)]    // another shape keeps its shape
+    [InlineData(1920, 1080, 1f, 1920, 1080)]   // asked for the whole window
+    [InlineData(1920, 1080, 0.5f, 960, 540)]
+    [InlineData(1920, 1080, 0.1f, 480, 270)]   // never below a quarter
+    [InlineData(1920, 1080, 3f, 1920, 1080)]   // nor above the whole
+    [InlineData(0, 0, 0f, 1, 1)]               // a window minimised to nothing still has a pixel
+    public void The_view_is_drawn_at_the_window_size_or_at_most_the_automatic_pixels(int width, int height, float scale, int viewWidth, int viewHeight)
+    {
+        var (w, h) = ViewTarget.Size(width, height, scale);
+        Assert.Equal((viewWidth, viewHeight), (w, h));
+        if (scale == 0f) Assert.True(w * h <= ViewTarget.AutomaticPixels + w + h, $"{w}x{h} is more than the automatic pixels");
+    }
+}

@@ -55,6 +55,7 @@ public sealed class SceneRenderer(IContentSource content)
     private RainRenderer? _rainRenderer;
     private SignRenderer? _signs;
     private EdgeSmoothing? _edges;
+    private ViewTarget? _viewTarget;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -124,7 +125,13 @@ public sealed class SceneRenderer(IContentSource content)
         var (position, forward, up) = Cameras.Pose(cam);
         float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
         bool smooth = render.Antialias;
-        if (smooth) (_edges ??= new EdgeSmoothing()).Begin((int)width, (int)height);
+        // Drawn into a texture for the smoothing pass, or smaller than a big window and stretched over it.
+        var (screenWidth, screenHeight) = ((int)width, (int)height);
+        var (viewWidth, viewHeight) = ViewTarget.Size(screenWidth, screenHeight, render.ViewScale);
+        bool offscreen = smooth || viewWidth != screenWidth || viewHeight != screenHeight;
+        if (offscreen) (_viewTarget ??= new ViewTarget()).Begin(viewWidth, viewHeight);
+        if (smooth) _edges ??= new EdgeSmoothing();
+        (width, height) = (viewWidth, viewHeight);
         float far = MathF.Max(cam.FarClip, cam.NearClip + 1f);
         var view = new ViewVolume(position, forward, up, cam.FieldOfView, width / height, cam.NearClip, far);
         var (skyTop, skyHorizon) = Light(game, view, night);
@@ -170,7 +177,7 @@ public sealed class SceneRenderer(IContentSource content)
         // The rest too, so that the pixels are being filled while the UI is worked out.
         GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
-        if (smooth) _edges!.End();
+        if (offscreen) _viewTarget!.End(screenWidth, screenHeight, smooth ? _edges : null);
         Stats = new RenderStats(_drawCalls, _triangles);
     }
 
@@ -183,7 +190,8 @@ public sealed class SceneRenderer(IContentSource content)
         _rainRenderer?.Unload();
         _signs?.Unload();
         _edges?.Unload();
-        (_programs, _sky, _rainRenderer, _signs, _edges) = (null, null, null, null, null);
+        _viewTarget?.Unload();
+        (_programs, _sky, _rainRenderer, _signs, _edges, _viewTarget) = (null, null, null, null, null, null);
     }
 
     private void EnsurePrograms()
