@@ -123,7 +123,8 @@ public sealed class SceneRenderer(IContentSource content)
         UpdateSourceVisibility(force: false);
 
         var (position, forward, up) = Cameras.Pose(cam);
-        float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
+        // The window's own size: rlgl's framebuffer size is whatever texture was drawn into last (the cab layer's picture, a sign's face).
+        float width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
         bool smooth = render.Antialias;
         // Drawn into a texture for the smoothing pass, or smaller than a big window and stretched over it.
         var (screenWidth, screenHeight) = ((int)width, (int)height);
@@ -177,7 +178,7 @@ public sealed class SceneRenderer(IContentSource content)
         // The rest too, so that the pixels are being filled while the UI is worked out.
         GlFlush.Now();
         Rlgl.SetClipPlanes(oldNear, oldFar);
-        if (offscreen) _viewTarget!.End(screenWidth, screenHeight, smooth ? _edges : null);
+        if (offscreen) _viewTarget!.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), smooth ? _edges : null);
         Stats = new RenderStats(_drawCalls, _triangles);
     }
 
