@@ -18,6 +18,7 @@ public class RenderBenchTests
     [InlineData("bench")]
     [InlineData("bench", "testtrack", "--far", "-5")]
     [InlineData("bench", "testtrack", "--trees")]
+    [InlineData("bench", "testtrack", "--view-scale", "2")]
     public void Bad_bench_arguments_print_the_bench_usage_and_exit_2(params string[] args)
     {
         var output = new StringWriter();

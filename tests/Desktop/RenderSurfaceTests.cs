@@ -92,24 +92,30 @@ public class RenderSurfaceTextureTests
         Assert.Equal(a1.Z, late.Z, 3);
     }
 
-    public static TheoryData<string, string, bool, int, LitKind> Kinds() => new()
+    public static TheoryData<string, string, bool, bool, int, LitKind> Kinds() => new()
     {
-        // pattern, texture, lamps, per-pixel lamps reaching, program
-        { "", "", false, 0, LitKind.Plain },
-        { "", "grass", false, 0, LitKind.Textured },
-        { "stripes", "grass", false, 0, LitKind.Patterned },
-        { "", "grass", true, 0, LitKind.NightPlain },
-        { "", "grass", true, 1, LitKind.Night },
-        { "", "", true, 0, LitKind.NightPlain },
-        { "", "", true, 1, LitKind.Night },
+        // pattern, texture, unlit, lamps, per-pixel lamps reaching, program
+        { "", "", false, false, 0, LitKind.Plain },
+        { "", "grass", false, false, 0, LitKind.Textured },
+        { "stripes", "grass", false, false, 0, LitKind.Patterned },
+        { "", "grass", false, true, 0, LitKind.NightPlain },
+        { "", "grass", false, true, 1, LitKind.NightLampTextured },
+        { "", "", false, true, 0, LitKind.NightPlain },
+        { "", "", false, true, 1, LitKind.NightLamp },
+        { "windows", "", false, true, 0, LitKind.Night },
+        { "windows", "", false, true, 2, LitKind.Night },
+        // What glows by itself takes no lamp, however near one is.
+        { "", "", true, true, 1, LitKind.NightPlain },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_surface_is_drawn_with_a_program_that_can_show_it(string pattern, string texture, bool lamps, int reaching, LitKind kind)
+    public void Each_surface_is_drawn_with_a_program_that_can_show_it(string pattern, string texture, bool unlit, bool lamps, int reaching, LitKind kind)
     {
-        var surface = Surface.Of(new Material { Name = "m", Pattern = pattern, Texture = texture });
+        var surface = Surface.Of(new Material { Name = "m", Pattern = pattern, Texture = texture, Unlit = unlit });
         Assert.Equal(kind, LitPrograms.KindFor(surface, lamps, reaching));
+        // A program that lights per pixel is chosen only where a per-pixel lamp reaches or a pattern needs the full one.
+        Assert.Equal(kind == LitKind.Night || (lamps && reaching != 0 && !unlit), Shaders.PixelLit(kind));
     }
 
     [Fact]

@@ -46,6 +46,43 @@ public class RenderCullingTests
         Assert.Equal(new Vector3(x, y, z).Length() - radius <= 140f, (spot with { HalfAngle = MathF.PI }).Reaches(new Vector3(x, y, z), radius));
     }
 
+    // A headlight at the front of a car (z 4.45, tipped 4 degrees down) and boxes of the car and round it, each given
+    // by its middle and size and turned about its middle, as the moving shapes are drawn.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1.15f, 3.8f, 1.38f, 1.34f, 1f, false)]      // the cab's end: its sphere holds the lamp
+    [InlineData(90f, 0f, 0f, 1.15f, 3.8f, 1.38f, 1.34f, 1f, true)]      // the same box turned across sticks out ahead
+    [InlineData(0f, 0f, 0f, 0.83f, 4.275f, 1.14f, 0.7f, 0.05f, false)]  // the front panel just behind the lamp
+    [InlineData(0f, 0f, 0f, 1f, 4.15f, 0.4f, 1.2f, 0.4f, false)]        // a post just behind it
+    [InlineData(0f, 45f, 0f, 1f, 4.15f, 0.4f, 1.2f, 0.4f, true)]        // the post tipped forward, past the lamp's plane
+    [InlineData(0f, 0f, 0f, 0.9f, 6f, 1f, 1f, 1f, true)]                // in the beam ahead
+    [InlineData(0f, 0f, 200f, 1f, 0f, 1f, 1f, 1f, false)]               // far beyond the range
+    public void A_box_wholly_behind_a_spot_is_not_reached_though_its_sphere_holds_the_lamp(
+        float turnY, float turnX, float cx, float cy, float cz, float sx, float sy, float sz, bool reached)
+    {
+        var axis = Vector3.Normalize(new Vector3(0f, -MathF.Sin(4f * MathF.PI / 180f), MathF.Cos(4f * MathF.PI / 180f)));
+        var lamp = new Vector3(0f, 1f, 4.45f);
+        var spot = new LampReach(lamp, 90f, axis, 16f * MathF.PI / 180f);
+        var middle = new Vector3(cx, cy, cz);
+        var world = Matrix4x4.CreateTranslation(-middle) * Matrix4x4.CreateRotationX(turnX * MathF.PI / 180f) *
+            Matrix4x4.CreateRotationY(turnY * MathF.PI / 180f) * Matrix4x4.CreateTranslation(middle);
+        var (min, max) = (middle - new Vector3(sx, sy, sz) * 0.5f, middle + new Vector3(sx, sy, sz) * 0.5f);
+        float radius = (max - min).Length() * 0.5f;
+
+        Assert.Equal(reached, spot.Reaches(middle, radius, world, min, max));
+        // Near the lamp the sphere alone cannot tell: it reaches, and the box is what says no.
+        if (Vector3.Distance(middle, lamp) < radius) Assert.True(spot.Reaches(middle, radius));
+        // A lamp shining all round reaches a box just as it reaches the sphere round it.
+        var round = spot with { HalfAngle = MathF.PI };
+        Assert.Equal(round.Reaches(middle, radius), round.Reaches(middle, radius, world, min, max));
+    }
+
+    [Theory]
+    [InlineData(0f, 150f, false)]    // from the camera at the lamp, nothing from 150 on is within its 90
+    [InlineData(70f, 150f, true)]    // a lamp 70 away may light what lies 150 away
+    [InlineData(50f, 150f, false)]
+    public void Far_copies_are_lit_only_by_lamps_that_reach_as_far(float lampDistance, float farFrom, bool reached) =>
+        Assert.Equal(reached, new LampReach(new Vector3(lampDistance, 0f, 0f), 90f, Vector3.UnitZ, 0.3f).ReachesBeyond(Vector3.Zero, farFrom));
+
     [Fact]
     public void A_turned_camera_sees_along_its_own_forward_axis()
     {
@@ -162,5 +199,26 @@ public class RenderFrameTests
         Assert.Equal(
             [.. Frames.ToRaylibIndices(roof.Indices).Select(i => (int)i)],
             converted.Indices);
+    }
+}
+
+public class RenderViewScaleTests
+{
+    [Theory]
+    [InlineData(1280, 720, 0f, 1280, 720)]     // the bench's window: drawn as it is
+    [InlineData(800, 600, 0f, 800, 600)]       // smaller windows too
+    [InlineData(1920, 1080, 0f, 1280, 720)]    // a full-HD window draws its view at 1280x720
+    [InlineData(2560, 1440, 0f, 1280, 720)]
+    [InlineData(1600, 1200, 0f, 1109, 831)]    // another shape keeps its shape
+    [InlineData(1920, 1080, 1f, 1920, 1080)]   // asked for the whole window
+    [InlineData(1920, 1080, 0.5f, 960, 540)]
+    [InlineData(1920, 1080, 0.1f, 480, 270)]   // never below a quarter
+    [InlineData(1920, 1080, 3f, 1920, 1080)]   // nor above the whole
+    [InlineData(0, 0, 0f, 1, 1)]               // a window minimised to nothing still has a pixel
+    public void The_view_is_drawn_at_the_window_size_or_at_most_the_automatic_pixels(int width, int height, float scale, int viewWidth, int viewHeight)
+    {
+        var (w, h) = ViewTarget.Size(width, height, scale);
+        Assert.Equal((viewWidth, viewHeight), (w, h));
+        if (scale == 0f) Assert.True(w * h <= ViewTarget.AutomaticPixels + w + h, $"{w}x{h} is more than the automatic pixels");
     }
 }

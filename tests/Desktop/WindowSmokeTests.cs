@@ -62,6 +62,49 @@ public class WindowSmokeTests
     }
 
     [Fact]
+    public void A_view_drawn_at_half_the_window_size_is_the_whole_view_stretched_frame_after_frame()
+    {
+        // The cab at 日沢 standing: its layer is drawn again only when it changes, so a view that took the size of
+        // the texture it was last drawn into for the next frame would fill only the top left of the window.
+        string root = Directory.CreateTempSubdirectory("hizawa-scaled-").FullName;
+        string script = Path.Combine(root, "cab.txt");
+        File.WriteAllText(script, "store qual 0\nscene sim1\nstep 2\n");
+        using var display = XDisplay.Acquire();
+        try
+        {
+            PngImage Shot(string scale)
+            {
+                string shot = Path.Combine(root, $"shot-{scale}.png");
+                var (exit, stdout, stderr) = HizawaProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, 120,
+                    "bench", "sim1", "--frames", "60", "--script", script, "--view-scale", scale, "--screenshot", shot, "--content", RepoPaths.Content);
+                Assert.True(exit == 0, stdout + stderr);
+                return PngImage.Load(shot);
+            }
+            var full = Shot("1");
+            var half = Shot("0.5");
+            Assert.Equal((1280, 720), (half.Width, half.Height));
+            // Stretched, the half-size view is the full one a little blurred: in every quarter of the window the two
+            // differ by a few steps on average, where a view left in a corner differs by tens.
+            for (int q = 0; q < 4; q++)
+            {
+                long sum = 0, count = 0;
+                for (int y = (q / 2) * 360; y < (q / 2 + 1) * 360; y += 4)
+                    for (int x = (q % 2) * 640; x < (q % 2 + 1) * 640; x += 4)
+                    {
+                        var (a, b) = (full.At(x, y), half.At(x, y));
+                        sum += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                        count += 3;
+                    }
+                Assert.True(sum / (double)count < 12, $"quarter {q}: the views differ by {sum / (double)count:F1} on average");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_truncated_font_gives_the_built_in_font_with_one_log_line_not_a_crash()
     {
         // The content folder again, with both faces cut in half.

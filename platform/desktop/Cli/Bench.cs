@@ -17,7 +17,7 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public static string Usage => Options.Table.Help("""
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--parts] [--screenshot FILE] [--script FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--parts] [--screenshot FILE] [--view-scale S] [--script FILE]
           --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
                                 frames alternate in blocks of 60
           --script FILE         run a test script on the loaded scene first (e.g. move the train, switch cameras)
@@ -135,6 +135,7 @@ public static class Bench
         if (options.Night) game.Render.Night = true;
         if (options.Antialias) game.Render.Antialias = true;
         if (options.Shadows) game.Render.Shadows = ShadowQuality.HardAndSoft;
+        if (options.ViewScale is { } scale) game.Render.ViewScale = scale;
         if (options.Camera is not null)
         {
             var obj = game.Find(options.Camera) ?? throw new ArgumentException($"no camera object '{options.Camera}'");
@@ -372,6 +373,8 @@ public static class Bench
 
         public bool Parts { get; private set; }
 
+        public float? ViewScale { get; private set; }
+
         public static readonly OptionTable<Options> Table = new(
             new("--far", "M", "far clip of the camera drawn from", (o, v) =>
                 o.Far = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{v}'")),
@@ -383,7 +386,10 @@ public static class Bench
             new("--msaa", null, "ask the window for 4x multisampling, to weigh its cost", (o, _) => o.Msaa = true),
             new("--antialias", null, "smooth the 3D view's edges by a pass after it, as the high quality does", (o, _) => o.Antialias = true),
             new("--parts", null, "time the parts of each frame on the drawing thread and print their medians", (o, _) => o.Parts = true),
-            new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v));
+            new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v),
+            new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v),
+            new("--view-scale", "S", "draw the 3D view at this fraction of the window's size (0.25 to 1; default: by the window's size)", (o, v) =>
+                o.ViewScale = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f ? s : throw new ArgumentException($"--view-scale needs a number from 0.25 to 1, not '{v}'")));
 
         // Takes the bench's own options out; the rest are the common ones.
         public static (Options Parsed, List<string> Others) Take(IReadOnlyList<string> args)

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Hizawa.Desktop;
 
 /// <summary>
-/// Anti-aliasing as a pass after the 3D view: the view is drawn into a texture the size of the window, then copied to
+/// Anti-aliasing as a pass after the 3D view: the view is drawn into a texture (<see cref="ViewTarget"/>), then copied to
 /// the screen by a program that finds edges by the contrast of each pixel's neighbours and blends along them. Flat
 /// areas (most of a frame) leave after five reads; the cab layer is drawn afterwards, untouched. Multisampling was
 /// weighed against it on this machine (docs/performance.md).
@@ -46,10 +46,8 @@ public sealed class EdgeSmoothing
 
     private readonly Shader _shader;
     private readonly int _texel;
-    private RenderTexture2D _target;
-    private int _width, _height;
 
-    /// <summary>Compiles the program; the texture is made at the first frame, and again when the window's size changes.</summary>
+    /// <summary>Compiles the program.</summary>
     public EdgeSmoothing()
     {
         _shader = Raylib.LoadShaderFromMemory(null, Fragment);
@@ -57,35 +55,16 @@ public sealed class EdgeSmoothing
         _texel = Raylib.GetShaderLocation(_shader, "texel");
     }
 
-    /// <summary>Starts drawing the view into the texture (instead of the screen).</summary>
+    /// <summary>Starts copying a view of a size (in pixels) through the program (<see cref="ViewTarget"/> draws it).</summary>
     public void Begin(int width, int height)
     {
-        if (width != _width || height != _height || _target.Id == 0)
-        {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            (_width, _height) = (width, height);
-        }
-        Raylib.BeginTextureMode(_target);
-    }
-
-    /// <summary>Ends the view and copies it to the screen, smoothing its edges.</summary>
-    public void End()
-    {
-        Raylib.EndTextureMode();
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / _width, 1f / _height), ShaderUniformDataType.Vec2);
-        // Render textures lie upside down: the source rectangle's negative height turns them back.
-        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Color.White);
-        Raylib.EndShaderMode();
+        Raylib.SetShaderValue(_shader, _texel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Frees the program and the texture.</summary>
-    public void Unload()
-    {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        _target = default;
-        Raylib.UnloadShader(_shader);
-    }
+    /// <summary>Ends the copy.</summary>
+    public void End() => Raylib.EndShaderMode();
+
+    /// <summary>Frees the program.</summary>
+    public void Unload() => Raylib.UnloadShader(_shader);
 }

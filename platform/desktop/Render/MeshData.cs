@@ -76,6 +76,17 @@ public sealed class MeshData
     public (Vector3 Center, float Radius) Bounds()
     {
         if (VertexCount == 0) return (Vector3.Zero, 0f);
+        var (min, max) = Box();
+        var center = (min + max) * 0.5f;
+        float radius = 0f;
+        foreach (var p in CollectionsMarshal.AsSpan(Positions)) radius = MathF.Max(radius, Vector3.DistanceSquared(p, center));
+        return (center, MathF.Sqrt(radius));
+    }
+
+    /// <summary>The smallest box holding every vertex, as its lowest and highest corners (zero for an empty mesh).</summary>
+    public (Vector3 Min, Vector3 Max) Box()
+    {
+        if (VertexCount == 0) return (Vector3.Zero, Vector3.Zero);
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         foreach (var p in CollectionsMarshal.AsSpan(Positions))
@@ -83,10 +94,7 @@ public sealed class MeshData
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        var center = (min + max) * 0.5f;
-        float radius = 0f;
-        foreach (var p in CollectionsMarshal.AsSpan(Positions)) radius = MathF.Max(radius, Vector3.DistanceSquared(p, center));
-        return (center, MathF.Sqrt(radius));
+        return (min, max);
     }
 
     /// <summary>Packs an RGBA colour 0..1 into the vertex colour format.</summary>

@@ -68,6 +68,27 @@ public readonly record struct LampReach(Vector3 Position, float Range, Vector3 A
         float off = MathF.Acos(Math.Clamp(Vector3.Dot(v, Axis) / d, -1f, 1f));
         return off - MathF.Asin(radius / d) <= HalfAngle;
     }
+
+    /// <summary>
+    /// Whether any part of a box can be lit: a box (local corners min and max, placed by world) wholly behind a spot
+    /// is not, however near, since a cone narrower than a half turn lies in front of its lamp. That leaves out the
+    /// car that carries a headlight, whose sphere holds the lamp.
+    /// </summary>
+    public bool Reaches(Vector3 center, float radius, in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        if (!Reaches(center, radius)) return false;
+        if (HalfAngle >= MathF.PI * 0.5f) return true;
+        var half = (max - min) * 0.5f;
+        var middle = Vector3.Transform((min + max) * 0.5f, world);
+        // How far the box reaches along the axis from its middle: each of its edges' share.
+        float extent = half.X * MathF.Abs(Vector3.Dot(new Vector3(world.M11, world.M12, world.M13), Axis)) +
+            half.Y * MathF.Abs(Vector3.Dot(new Vector3(world.M21, world.M22, world.M23), Axis)) +
+            half.Z * MathF.Abs(Vector3.Dot(new Vector3(world.M31, world.M32, world.M33), Axis));
+        return Vector3.Dot(middle - Position, Axis) + extent > 0f;
+    }
+
+    /// <summary>Whether anything at least a distance from a point can be lit: nothing beyond the lamp's range can.</summary>
+    public bool ReachesBeyond(Vector3 point, float distance) => Vector3.Distance(point, Position) + Range >= distance;
 }
 
 /// <summary>What every lit draw of a frame shares: camera, sun, ambient, fog and the lamps.</summary>
@@ -182,7 +203,7 @@ public sealed class LitProgram
     /// <summary>Sets which of the frame's per-pixel lamps (a bit each) this draw evaluates, so pixels skip lamps that cannot reach them.</summary>
     public void SetPixelLamps(FrameLighting f, int mask)
     {
-        if (Kind != LitKind.Night || mask == _pixelMask) return;
+        if (!Shaders.PixelLit(Kind) || mask == _pixelMask) return;
         _pixelMask = mask;
         _chosen.Clear();
         for (int i = 0; i < f.PixelLamps.Count; i++)
@@ -196,7 +217,7 @@ public sealed class LitProgram
     /// </summary>
     public void SetVertexLamps(FrameLighting f, int mask)
     {
-        if (Kind is not (LitKind.Night or LitKind.NightPlain) || mask == _vertexMask) return;
+        if (!Shaders.VertexLit(Kind) || mask == _vertexMask) return;
         _vertexMask = mask;
         _chosen.Clear();
         for (int i = 0; i < f.VertexLamps.Count; i++)
@@ -306,6 +327,21 @@ public sealed class LitPrograms
         Use(surface, instanced, _lamps ? ReachMask(center, radius) : 0, _lamps ? Reach(_frame.VertexReach, center, radius) : 0);
 
     /// <summary>
+    /// As <see cref="Use(Surface, bool, Vector3, float)"/> for one shape drawn by itself, whose box (local corners,
+    /// placed by world) tells the lamps that cannot reach it more closely than its sphere.
+    /// </summary>
+    public LitProgram Use(Surface surface, Vector3 center, float radius, in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        if (!_lamps) return Use(surface, instanced: false, 0, 0);
+        return Use(surface, instanced: false, Reach(_frame.PixelReach, center, radius, world, min, max), Reach(_frame.VertexReach, center, radius, world, min, max));
+    }
+
+    /// <summary>As <see cref="Use(Surface, bool, Vector3, float)"/> for what lies at least a distance from a point (far copies of instanced items).</summary>
+    public LitProgram UseBeyond(Surface surface, bool instanced, Vector3 point, float distance) =>
+        Use(surface, instanced, _lamps ? Beyond(_frame.PixelReach, point, distance) : 0, _lamps ? Beyond(_frame.VertexReach, point, distance) : 0);
+
+
+    /// <summary>
     /// As <see cref="Use(Surface, bool, Vector3, float)"/>, with the reaching lamps already worked out (a bit each),
     /// per pixel and per vertex; without the per-vertex ones every lamp lit per vertex is taken to reach.
     /// </summary>
@@ -328,20 +364,39 @@ public sealed class LitPrograms
 
     /// <summary>
     /// The variant a surface is drawn with: by day per vertex, with the pattern or detail texture stage where it has
-    /// one; at night the full program (detail texture too) wherever a per-pixel lamp reaches or a pattern is to be
-    /// drawn, elsewhere everything per vertex. By moonlight alone a detail texture moves a pixel by a step or two, and
-    /// reading it costs the night, the tightest of the frame budget, about a fifth; each texture keeps its surface's
-    /// mean brightness, so the edge of a lamp's reach shows no seam.
+    /// one; at night the full program where a pattern is to be drawn, the program that adds only the per-pixel lamps
+    /// to a colour finished per vertex wherever one of them reaches something lit, elsewhere everything per vertex.
+    /// By moonlight alone a detail texture moves a pixel by a step or two, and reading it costs the night, the
+    /// tightest of the frame budget, about a fifth, so at night it lies over the per-pixel lamps' light only; each
+    /// texture keeps its surface's mean brightness, so the edge of a lamp's reach shows no seam.
     /// </summary>
     public static LitKind KindFor(Surface surface, bool lamps, int pixelLamps) =>
         !lamps ? (surface.Pattern != 0 ? LitKind.Patterned : surface.Textured ? LitKind.Textured : LitKind.Plain)
-            : surface.Pattern != 0 || pixelLamps != 0 ? LitKind.Night : LitKind.NightPlain;
+            : surface.Pattern != 0 ? LitKind.Night
+            : pixelLamps == 0 || surface.Unlit ? LitKind.NightPlain
+            : surface.Textured ? LitKind.NightLampTextured : LitKind.NightLamp;
 
     /// <summary>Which per-pixel lamps (a bit each) reach a sphere; all of them without one.</summary>
     public int ReachMask(Vector3 center, float radius) => Reach(_frame.PixelReach, center, radius);
 
     /// <summary>Which lamps lit per vertex (a bit each) reach a sphere; none when no lamp is lit.</summary>
     public int VertexReachMask(Vector3 center, float radius) => _lamps ? Reach(_frame.VertexReach, center, radius) : 0;
+
+    private static int Reach(List<LampReach> lamps, Vector3 center, float radius, in Matrix4x4 world, Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < lamps.Count; i++)
+            if (lamps[i].Reaches(center, radius, world, min, max)) mask |= 1 << i;
+        return mask;
+    }
+
+    private static int Beyond(List<LampReach> lamps, Vector3 point, float distance)
+    {
+        int mask = 0;
+        for (int i = 0; i < lamps.Count; i++)
+            if (lamps[i].ReachesBeyond(point, distance)) mask |= 1 << i;
+        return mask;
+    }
 
     private static int Reach(List<LampReach> lamps, Vector3 center, float radius)
     {

@@ -56,6 +56,7 @@ public sealed class SceneRenderer(IContentSource content)
     private RainRenderer? _rainRenderer;
     private SignRenderer? _signs;
     private EdgeSmoothing? _edges;
+    private ViewTarget? _viewTarget;
     private Game? _game;
     private int _structureVersion = -1;
     private int _drawCalls, _triangles;
@@ -146,9 +147,16 @@ public sealed class SceneRenderer(IContentSource content)
         UpdateSourceVisibility(force: false);
 
         var (position, forward, up) = Cameras.Pose(cam);
-        float width = Math.Max(1, Rlgl.GetFramebufferWidth()), height = Math.Max(1, Rlgl.GetFramebufferHeight());
+        // The window's own size: rlgl's framebuffer size is whatever texture was drawn into last (the cab layer's picture, a sign's face).
+        float width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
         bool smooth = render.Antialias;
-        if (smooth) (_edges ??= new EdgeSmoothing()).Begin((int)width, (int)height);
+        // Drawn into a texture for the smoothing pass, or smaller than a big window and stretched over it.
+        var (screenWidth, screenHeight) = ((int)width, (int)height);
+        var (viewWidth, viewHeight) = ViewTarget.Size(screenWidth, screenHeight, render.ViewScale);
+        bool offscreen = smooth || viewWidth != screenWidth || viewHeight != screenHeight;
+        if (offscreen) (_viewTarget ??= new ViewTarget()).Begin(viewWidth, viewHeight);
+        if (smooth) _edges ??= new EdgeSmoothing();
+        (width, height) = (viewWidth, viewHeight);
         float far = MathF.Max(cam.FarClip, cam.NearClip + 1f);
         var view = new ViewVolume(position, forward, up, cam.FieldOfView, width / height, cam.NearClip, far);
         var (skyTop, skyHorizon) = Light(game, view, night);
@@ -207,7 +215,7 @@ public sealed class SceneRenderer(IContentSource content)
         GlFlush.Now();
         Mark(DrawPart.Flush);
         Rlgl.SetClipPlanes(oldNear, oldFar);
-        if (smooth) _edges!.End();
+        if (offscreen) _viewTarget!.End(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), smooth ? _edges : null);
         Stats = new RenderStats(_drawCalls, _triangles);
     }
 
@@ -220,7 +228,8 @@ public sealed class SceneRenderer(IContentSource content)
         _rainRenderer?.Unload();
         _signs?.Unload();
         _edges?.Unload();
-        (_programs, _sky, _rainRenderer, _signs, _edges) = (null, null, null, null, null);
+        _viewTarget?.Unload();
+        (_programs, _sky, _rainRenderer, _signs, _edges, _viewTarget) = (null, null, null, null, null, null);
         StaticCache.Finish();
         TextureCache.Finish();
     }
@@ -582,7 +591,7 @@ public sealed class SceneRenderer(IContentSource content)
             var lamp = new LampUniform(
                 new Vector4(Frames.ToRaylib(p), l.Range),
                 new Vector4(Frames.ToRaylib(l.Transform.Forward), spot ? MathF.Cos(half) : -2f),
-                new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : 0f));
+                new Vector4(l.Color * l.Intensity, spot ? MathF.Cos(half * 0.7f) : -1.5f));
             _lamps.Add((score, lamp, new LampReach(p, l.Range, l.Transform.Forward, spot ? half : MathF.PI), l.PerPixel));
         }
         _lamps.Sort((a, b) => a.Score.CompareTo(b.Score));
@@ -639,21 +648,24 @@ public sealed class SceneRenderer(IContentSource content)
             var center = Vector3.Transform(d.Asset.Center, world);
             float radius = d.Asset.Radius * MaxScale(world);
             if (!view.Sees(center, radius)) continue;
-            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, instanced: false, center, radius).Material, Frames.ToRaylib(world));
+            Raylib.DrawMesh(d.Asset.Gpu.Mesh, programs.Use(d.Asset.Surface, center, radius, world, d.Asset.Min, d.Asset.Max).Material, Frames.ToRaylib(world));
             Count(1, d.Asset.Gpu.Triangles);
         }
         foreach (var g in _groups)
         {
-            int n = 0;
+            int n = 0, pixelLamps = 0, vertexLamps = 0;
             foreach (var s in g.Apart)
             {
                 var world = ShapeMeshes.LocalMatrix(s) * s.Transform.LocalToWorld;
-                if (!view.Sees(Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world))) continue;
+                var (center, radius) = (Vector3.Transform(g.Asset.Center, world), g.Asset.Radius * MaxScale(world));
+                if (!view.Sees(center, radius)) continue;
                 _groupMatrices[n++] = Frames.ToRaylib(world);
+                pixelLamps |= programs.ReachMask(center, radius);
+                vertexLamps |= programs.VertexReachMask(center, radius);
             }
             g.Apart.Clear();
             if (n == 0) continue;
-            var material = programs.Use(g.Asset.Surface, instanced: true).Material;
+            var material = programs.Use(g.Asset.Surface, instanced: true, pixelLamps, vertexLamps).Material;
             fixed (Matrix4x4* p = _groupMatrices) Raylib.DrawMeshInstanced(g.Asset.Gpu.Mesh, material, p, n);
             Count(1, g.Asset.Gpu.Triangles * n);
         }
@@ -676,7 +688,8 @@ public sealed class SceneRenderer(IContentSource content)
             var far = selection.Far;
             if (far.Length > 0)
             {
-                fixed (Matrix4x4* p = far.Span) Raylib.DrawMeshInstanced(b.Far.Mesh, programs.Use(Surface.Plain, instanced: true).Material, p, far.Length);
+                var material = programs.UseBeyond(Surface.Plain, instanced: true, full.Position, b.Batch.FarFrom).Material;
+                fixed (Matrix4x4* p = far.Span) Raylib.DrawMeshInstanced(b.Far.Mesh, material, p, far.Length);
                 Count(1, b.Far.Triangles * far.Length);
             }
             foreach (int index in selection.FarCells.Span)
@@ -808,7 +821,7 @@ public sealed class SceneRenderer(IContentSource content)
 
     private readonly record struct ShapeKey(ShapeKind Kind, Vector3 Size, Material Material);
 
-    private sealed class ShapeAsset(GpuMesh gpu, Surface surface, Vector3 center, float radius)
+    private sealed class ShapeAsset(GpuMesh gpu, Surface surface, Vector3 center, float radius, Vector3 min, Vector3 max)
     {
         public GpuMesh Gpu { get; } = gpu;
 
@@ -818,13 +831,18 @@ public sealed class SceneRenderer(IContentSource content)
 
         public float Radius { get; } = radius;
 
+        public Vector3 Min { get; } = min;
+
+        public Vector3 Max { get; } = max;
+
         // Moving shapes take their noise from their own frame, so it travels with them.
         public static ShapeAsset Build(ShapeKey key)
         {
             var mesh = ShapeMeshes.Build(key.Kind, key.Size, ShapeMeshes.PlaneTile(key.Material), ShapeMeshes.TexturedTops(key.Material));
             ShapeMeshes.Paint(mesh, key.Material, Matrix4x4.Identity);
             var (center, radius) = mesh.Bounds();
-            return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius);
+            var (min, max) = mesh.Box();
+            return new ShapeAsset(GpuMesh.Upload(mesh), Surface.Of(key.Material), center, radius, min, max);
         }
     }
 

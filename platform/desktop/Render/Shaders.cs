@@ -17,6 +17,15 @@ public enum LitKind
 
     /// <summary>Day, a detail texture: light and fog per vertex, the pixels multiply the texture in and add the rest.</summary>
     Textured,
+
+    /// <summary>
+    /// Night, no pattern, within reach of a per-pixel lamp: everything else finished per vertex, the pixels only add
+    /// the per-pixel lamps' light.
+    /// </summary>
+    NightLamp,
+
+    /// <summary>As <see cref="NightLamp"/>, with the detail texture laid over the per-pixel lamps' light.</summary>
+    NightLampTextured,
 }
 
 /// <summary>
@@ -33,7 +42,7 @@ public static class Shaders
     public const int MaxPixelLights = 4;
 
     // A lamp: xyz position and range; spot axis and cos of the outer half-angle (below -1.5 for a point light);
-    // colour and cos of the inner half-angle.
+    // colour and cos of the inner half-angle (-1.5 for a point light).
     private const string Lamp = """
         vec3 lamp(vec3 pos, vec3 n, vec4 lp, vec4 ld, vec4 lc)
         {
@@ -48,11 +57,36 @@ public static class Shaders
         }
         """;
 
+    // What the pixels take for lamps of their own: where they are, which way they face, and the lamps.
+    private static readonly string PixelLampInputs = $"""
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        uniform int pixelLightCount;
+        uniform vec4 pLightPos[{MaxPixelLights}];
+        uniform vec4 pLightDir[{MaxPixelLights}];
+        uniform vec4 pLightColor[{MaxPixelLights}];
+        """;
+
+    // A lamp per pixel, the same light as lamp() with fewer steps: no branch (a point lamp's cone bounds lie below
+    // -1, so its smoothstep is 1 all round) and the normal as interpolated. The rasteriser runs every branch of a
+    // program for every pixel, so only what is not there is saved.
+    private const string PixelLamp = """
+        vec3 pixelLamp(vec3 pos, vec3 n, vec4 lp, vec4 ld, vec4 lc)
+        {
+            vec3 t = lp.xyz - pos;
+            float inv = inversesqrt(max(dot(t, t), 1e-8));
+            float a = clamp(1.0 - dot(t, t) * inv / lp.w, 0.0, 1.0);
+            a *= a * smoothstep(ld.w, lc.w, -dot(t, ld.xyz) * inv);
+            return lc.rgb * (a * (0.25 + 0.75 * max(dot(n, t) * inv, 0.0)));
+        }
+        """;
+
     /// <summary>
     /// Vertex stage of the lit program. INSTANCED takes the model matrix per instance, VERTEX_LAMPS adds lamps per
     /// vertex, PIXEL_LAMPS hands position and normal on for lamps per pixel. Without FULL the whole colour (light,
     /// emission, fog) is finished here and the pixels only blend it, which matters most: filling pixels is what this
-    /// machine spends most of its processor time on.
+    /// machine spends most of its processor time on; LAMPED hands on too what the per-pixel lamps' light is
+    /// multiplied by (the vertex colour, fogged).
     /// </summary>
     public static string LitVertex(LitKind kind, bool instanced) => Header(kind, instanced) + $$"""
         in vec3 vertexPosition;
@@ -83,6 +117,9 @@ public static class Shaders
         uniform vec3 emission;
         uniform vec3 fogColor;
         out vec4 fragColor;
+        #endif
+        #ifdef LAMPED
+        out vec3 fragTint;
         #endif
         #ifdef VERTEX_LAMPS
         uniform int vertexLightCount;
@@ -136,6 +173,9 @@ public static class Shaders
             fragLight = light;
             fragUv = vertexTexCoord;
             fragGloss = gloss;
+        #elif defined(LAMPED)
+            fragColor = vec4(mix(vertexColor.rgb * light.rgb + emission + gloss, fogColor, light.a), vertexColor.a);
+            fragTint = vertexColor.rgb * (1.0 - light.a);
         #elif defined(TEXTURED)
             // What the texture multiplies, fogged, and what is added after it: the same sum as below, split.
             fragColor = vec4(vertexColor.rgb * light.rgb * (1.0 - light.a), vertexColor.a);
@@ -165,12 +205,7 @@ public static class Shaders
         uniform vec3 emission;
         uniform vec3 fogColor;
         #ifdef PIXEL_LAMPS
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        uniform int pixelLightCount;
-        uniform vec4 pLightPos[{{MaxPixelLights}}];
-        uniform vec4 pLightDir[{{MaxPixelLights}}];
-        uniform vec4 pLightColor[{{MaxPixelLights}}];
+        {{PixelLampInputs}}
         {{Lamp}}
         #endif
         {{DetailFragment}}
@@ -198,6 +233,21 @@ public static class Shaders
             vec3 c = albedo.rgb * light + emission + fragGloss;
             finalColor = vec4(mix(c, fogColor, fragLight.a), albedo.a);
         }
+        #elif defined(LAMPED)
+        // The colour as the vertices finished it, plus the per-pixel lamps. By moonlight alone a detail texture moves
+        // a pixel by a step or two, so it is laid over the lamps' light only: the same look as beyond their reach,
+        // where the program lit per vertex draws no texture.
+        in vec4 fragColor;
+        in vec3 fragTint;
+        {{PixelLampInputs}}
+        {{PixelLamp}}
+        {{DetailFragment}}
+        void main()
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < pixelLightCount; i++) sum += pixelLamp(fragPos, fragNormal, pLightPos[i], pLightDir[i], pLightColor[i]);
+            finalColor = vec4(fragColor.rgb + fragTint * sum * detail(), fragColor.a);
+        }
         #elif defined(TEXTURED)
         in vec4 fragColor;
         in vec3 fragAdd;
@@ -223,7 +273,7 @@ public static class Shaders
         out vec2 fragTexA;
         out vec2 fragTexB;
         #endif
-        #if defined(TEXTURED) && !defined(FULL)
+        #if defined(TEXTURED) && !defined(FULL) && !defined(LAMPED)
         out vec3 fragAdd;
         #endif
         """;
@@ -285,10 +335,17 @@ public static class Shaders
         }
         """;
 
+    /// <summary>Whether a variant lights with lamps per pixel.</summary>
+    public static bool PixelLit(LitKind kind) => kind is LitKind.Night or LitKind.NightLamp or LitKind.NightLampTextured;
+
+    /// <summary>Whether a variant lights with lamps per vertex.</summary>
+    public static bool VertexLit(LitKind kind) => kind == LitKind.NightPlain || PixelLit(kind);
+
     private static string Header(LitKind kind, bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") +
         (kind is LitKind.Patterned or LitKind.Night ? "#define FULL\n" : "") +
-        (kind is LitKind.Patterned or LitKind.Night or LitKind.Textured ? "#define TEXTURED\n" : "") +
-        (kind is LitKind.Night or LitKind.NightPlain ? "#define VERTEX_LAMPS\n" : "") +
-        (kind == LitKind.Night ? "#define PIXEL_LAMPS\n" : "");
+        (kind is LitKind.NightLamp or LitKind.NightLampTextured ? "#define LAMPED\n" : "") +
+        (kind is LitKind.Patterned or LitKind.Night or LitKind.Textured or LitKind.NightLampTextured ? "#define TEXTURED\n" : "") +
+        (VertexLit(kind) ? "#define VERTEX_LAMPS\n" : "") +
+        (PixelLit(kind) ? "#define PIXEL_LAMPS\n" : "");
 }

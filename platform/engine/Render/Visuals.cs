@@ -149,6 +149,12 @@ public sealed class RenderSettings
 
     /// <summary>Edges of the 3D view smoothed by a pass after it (the high quality).</summary>
     public bool Antialias;
+
+    /// <summary>
+    /// The fraction of the window's width and height the 3D view is drawn at before it is stretched over the window,
+    /// from 0.25 to 1; 0 leaves it to the window's size (a big window's view is drawn with fewer pixels).
+    /// </summary>
+    public float ViewScale;
 }
 
 /// <summary>Finding the camera to draw from.</summary>
