@@ -252,12 +252,17 @@ public sealed class PointController : Component
     public static bool IsNightRun(string sceneName, IStore store) =>
         MissionCatalog.FindScene(sceneName) is { } missionScene && missionScene.Missions.Any(m => m.Sky == Sky.Night && m.IsChosen(store));
 
-    // A sky the scene has not supplied leaves the scene's own sky in place.
-    private void ChooseSky(string scene, IStore store)
+    private void ChooseSky(string scene, IStore store) =>
+        ShowSky(IsNightRun(scene, store), DuskScenes.Contains(scene), store.GetInt(K.Weather));
+
+    /// <summary>
+    /// Shows the sky and lighting of a run: night (the night sky and lighting, whatever the weather), else the sky
+    /// of the weather, evening variants at dusk. A sky the scene has not supplied leaves the scene's own in place.
+    /// Scene start calls it with the mission's light; the bench calls it to show a scene in a light no mission has.
+    /// </summary>
+    public void ShowSky(bool night, bool dusk, int weather)
     {
-        bool dusk = DuskScenes.Contains(scene);
-        int weather = store.GetInt(K.Weather);
-        if (IsNightRun(scene, store))
+        if (night)
         {
             SetSky(skyboxNight);
             Light?.SetActive(false);
