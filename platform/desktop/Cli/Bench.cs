@@ -33,7 +33,7 @@ public static class Bench
     /// <summary>Whether the arguments ask for the bench: they start with it, or read as the bench's once its own options are set aside.</summary>
     public static bool IsBench(IReadOnlyList<string> args)
     {
-        if (args.Count > 0 && args[0] == "bench") return true;
+        if ((args.Count > 0 && args[0] == "bench") || BenchAll.IsBenchAll(args)) return true;
         try { return CommandLine.Parse(Options.Take(args).Others).Bench is not null; }
         catch (ArgumentException) { return false; }
     }

@@ -38,10 +38,21 @@ public static class BenchAll
           outside at far 400 and from the cab at far 800, timed against clear-only frames of the same run
         """);
 
-    /// <summary>Whether the arguments ask for <c>bench all</c>.</summary>
-    public static bool IsBenchAll(IReadOnlyList<string> args) => args.Count >= 2 && args[0] == "bench" && args[1] == "all";
+    /// <summary>The names of the options only <c>bench all</c> takes.</summary>
+    public static IReadOnlyList<string> OptionNames => Options.Table.Options.Select(o => o.Name).ToList();
 
-    /// <summary>Runs the table for the arguments (the first two are "bench all") and returns the exit code.</summary>
+    /// <summary>Whether the arguments ask for <c>bench all</c>: "bench" followed by "all", wherever among the options.</summary>
+    public static bool IsBenchAll(IReadOnlyList<string> args) => Verb(args) >= 0;
+
+    // Where "bench all" stands in the arguments, or -1.
+    private static int Verb(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "bench" && args[i + 1] == "all") return i;
+        return -1;
+    }
+
+    /// <summary>Runs the table for the arguments (with "bench all" among them) and returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         Options options;
@@ -49,7 +60,8 @@ public static class BenchAll
         IReadOnlyList<BenchSetting> settings;
         try
         {
-            (options, cl) = Options.Parse(args.Skip(2).ToList());
+            int verb = Verb(args);
+            (options, cl) = Options.Parse([.. args.Take(Math.Max(0, verb)), .. args.Skip(verb < 0 ? 0 : verb + 2)]);
             settings = BenchSettings.All(options.Scenes, options.Lights);
         }
         catch (ArgumentException ex)

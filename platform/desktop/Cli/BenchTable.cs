@@ -138,8 +138,8 @@ public static class FrameHistogram
         for (int i = Math.Max(0, from); i <= bins; i++)
         {
             string bin = i < bins
-                ? $"{F(i * binMs),4}–{F(Math.Min(topMs, (i + 1) * binMs))} ms".PadRight(12)
-                : $"{F(topMs),4} ms and over".PadRight(12);
+                ? $"{F(i * binMs) + "–" + F(Math.Min(topMs, (i + 1) * binMs)),5} ms".PadRight(14)
+                : $"{F(topMs)} ms and over".PadLeft(14);
             int bar = counts[i] == 0 ? 0 : Math.Max(1, (int)Math.Round(counts[i] * (double)BarWidth / most));
             string share = (100.0 * counts[i] / Math.Max(1, times.Count)).ToString("F1", CultureInfo.InvariantCulture);
             text.Append($"{bin} {counts[i],6} {share,6}% {new string('#', bar)}".TrimEnd()).Append('\n');
