@@ -90,7 +90,7 @@ public class BenchTableTests
     private static BenchSetting Setting(string scene, BenchLight light) => BenchSettings.For(MissionCatalog.FindScene(scene)!, light)!;
 
     private static BenchCell Cell(BenchSetting setting, BenchView view, int run, double ratio, double median, double p99) =>
-        new(setting, view, run, ratio, median, p99, 300 + run, 20000 + run, 50, [0, 0, 0], []);
+        new(setting, view, view == BenchView.CabFar ? 800 : view == BenchView.Outside ? 200 : 400, run, ratio, median, p99, 300 + run, 20000 + run, 50, [0, 0, 0], []);
 
     private static string Row(string table, string start) => table.Split('\n').Single(l => l.StartsWith(start, StringComparison.Ordinal));
 
@@ -114,7 +114,7 @@ public class BenchTableTests
         // Each figure is the median of the runs: a ratio of 6.9 and p99 at 1.64–1.9 medians are within.
         Assert.Equal("| sim1 | day | Loadingsim1 | cab | 400 | 7.30 / 6.80 / 6.90 | 11.00 | 19.00 | 1.67 | 91 | 302 | 20002 | ✓ |",
             Row(table, "| sim1 | day | Loadingsim1 | cab | 400 |"));
-        Assert.EndsWith("| ✗ |", Row(table, "| sim1 | day | Loadingsim1 | outside |"));
+        Assert.EndsWith("| ✗ |", Row(table, "| sim1 | day | Loadingsim1 | outside | 200 |"));
         Assert.StartsWith("| sim1 | day | Loadingsim1 | cab | 800 | 8.50 / 8.90 / 9.50 |", Row(table, "| sim1 | day | Loadingsim1 | cab | 800 |"));
         Assert.EndsWith("| ✓ |", Row(table, "| sim1 | day | Loadingsim1 | cab | 800 |"));
         // Well inside by the ratio, but p99 at 2.2 medians.
@@ -134,7 +134,7 @@ public class BenchTableTests
         string table = BenchTable.Markdown(Info with { Width = 1920, Height = 1080 }, cells, []);
 
         Assert.Contains("| 61 ✓ |", Row(table, "| sim1 | day | Loadingsim1 | cab | 400 |"));
-        Assert.Contains("| 59 ✗ |", Row(table, "| sim1 | day | Loadingsim1 | outside |"));
+        Assert.Contains("| 59 ✗ |", Row(table, "| sim1 | day | Loadingsim1 | outside | 200 |"));
     }
 
     private const string Block = "| table |\n|---|\n";

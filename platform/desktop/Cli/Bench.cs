@@ -17,7 +17,7 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public static string Usage => Options.Table.Help("""
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--screenshot FILE] [--histogram] [--script FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--screenshot FILE] [--histogram] [--spikes] [--script FILE]
                hizawa bench all [options]   every mission scene in every light (bench all --help)
           --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
                                 frames alternate in blocks of 60
@@ -123,6 +123,7 @@ public static class Bench
         figures.Add(("collections gen0/gen1/gen2", string.Join("/", window.Collections)));
         foreach (var (name, value) in figures) output.WriteLine($"{name}: {value}");
         if (options.Histogram) output.Write(FrameHistogram.Text(window.SceneTimes));
+        if (options.Spikes) output.Write(FrameSample.Spikes(window.Samples));
         output.WriteLine($"summary: {cl.Bench} at far {F(window.Far, 0)}: {F(1000.0 / window.Scene.Median, 0)} fps " +
             $"(median {F(window.Scene.Median, 2)} ms, p99 {F(window.Scene.P99, 2)} ms), {F(window.DrawCalls, 0)} draw calls, " +
             $"{F(window.Triangles, 0)} triangles, {F(window.Scene.Median / window.Clear.Median, 2)}x clear-only, " +
@@ -195,7 +196,7 @@ public static class Bench
             }
             return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, FrameTimes.Of(scene.Times), FrameTimes.Of(clear.Times),
                 FrameTimes.MedianOf(scene.DrawCalls), FrameTimes.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame,
-                scene.Times, scene.Collections);
+                scene.Times, scene.Collections, scene.Samples);
         }
         finally
         {
@@ -211,15 +212,29 @@ public static class Bench
         foreach (var mover in game.Scenes.AllComponents<RailMover>()) mover.Go();
     }
 
-    /// <summary>One frame of a mission as the window draws it: a step, the 3D view and the UI; returns what the 3D view drew.</summary>
-    internal static (int Calls, int Triangles) DrawFrame(Game game, SceneRenderer renderer, UiRenderer ui)
+    /// <summary>One frame of a mission as the window draws it: a step, the 3D view and the UI, each part timed.</summary>
+    internal static FrameSample DrawFrame(Game game, SceneRenderer renderer, UiRenderer ui)
     {
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int refreshes = renderer.Refreshes;
         game.UI.ScreenWidth = Raylib.GetScreenWidth();
         game.UI.ScreenHeight = Raylib.GetScreenHeight();
         game.Step();
-        Draw(game, renderer, ui);
-        return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+        long stepped = Stopwatch.GetTimestamp(), stepBytes = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        renderer.Draw(game);
+        long viewed = Stopwatch.GetTimestamp(), viewBytes = GC.GetAllocatedBytesForCurrentThread();
+        ui.Draw(game);
+        long painted = Stopwatch.GetTimestamp(), uiBytes = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.EndDrawing();
+        long ended = Stopwatch.GetTimestamp();
+        return new FrameSample(renderer.Stats.DrawCalls, renderer.Stats.Triangles, Ms(start, stepped), Ms(stepped, viewed), Ms(viewed, painted),
+            Ms(painted, ended), renderer.Refreshes != refreshes, ui.LastRedrawPixels,
+            new AllocatedBytes(stepBytes - allocated, viewBytes - stepBytes, uiBytes - viewBytes));
     }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
     /// <summary>Draws the game's 3D view and UI into the window at its size, without a step.</summary>
     internal static void Draw(Game game, SceneRenderer renderer, UiRenderer ui)
@@ -286,7 +301,7 @@ public static class Bench
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
     private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, FrameTimes Scene, FrameTimes Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame,
-        IReadOnlyList<double> SceneTimes, IReadOnlyList<int> Collections);
+        IReadOnlyList<double> SceneTimes, IReadOnlyList<int> Collections, IReadOnlyList<FrameSample> Samples);
 
     private sealed class Options
     {
@@ -310,6 +325,8 @@ public static class Bench
 
         public bool Histogram { get; private set; }
 
+        public bool Spikes { get; private set; }
+
         public static readonly OptionTable<Options> Table = new(
             new("--far", "M", "far clip of the camera drawn from", (o, v) =>
                 o.Far = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{v}'")),
@@ -321,7 +338,8 @@ public static class Bench
             new("--msaa", null, "ask the window for 4x multisampling, to weigh its cost", (o, _) => o.Msaa = true),
             new("--antialias", null, "smooth the 3D view's edges by a pass after it, as the high quality does", (o, _) => o.Antialias = true),
             new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v),
-            new("--histogram", null, "print a histogram of the scene's frame times", (o, _) => o.Histogram = true));
+            new("--histogram", null, "print a histogram of the scene's frame times", (o, _) => o.Histogram = true),
+            new("--spikes", null, "print the slowest frames with the time of each part and what happened in them", (o, _) => o.Spikes = true));
 
         // Takes the bench's own options out; the rest are the common ones.
         public static (Options Parsed, List<string> Others) Take(IReadOnlyList<string> args)

@@ -11,7 +11,7 @@ namespace Hizawa.Desktop;
 
 /// <summary>
 /// <c>hizawa bench all</c>: every mission scene in every light, each load timed from the request to its first drawn
-/// frame, then the cab and the outside view at the default quality and the cab at far 800, each against clear-only
+/// frame, then the cab and the outside view at the default quality ("qual" 0) and the cab at far 800, each against clear-only
 /// frames in the same minutes (the bench's own alternation). Several runs over the whole list, one after the other,
 /// so each scene sees the machine at several moments. Prints a line per view and the Markdown tables, and with
 /// <c>--markdown FILE</c> or <c>--write</c> puts the tables into the file between their markers.
@@ -35,7 +35,7 @@ public static class BenchAll
     public static string Usage => Options.Table.Help($"""
         usage: hizawa bench all [--runs N] [--frames N] [--size WxH] [--scenes LIST] [--lights LIST] [--markdown FILE | --write] [--histogram]
           every mission scene in each light (day, dusk, night with the headlight lit, rain), from the cab and from
-          outside at far 400 and from the cab at far 800, timed against clear-only frames of the same run
+          outside at the default quality and from the cab at far 800, timed against clear-only frames of the same run
         """);
 
     /// <summary>The names of the options only <c>bench all</c> takes.</summary>
@@ -209,11 +209,12 @@ public static class BenchAll
                 foreach (var drive in game.Scenes.AllComponents<DriveController>().Where(d => d.GameObject.ActiveInHierarchy)) drive.TappedCamera();
                 game.Step(1);
             }
-            if (BenchSettings.FarClip(view) is { } far && Cameras.Active(game) is { } cab) cab.FarClip = far;
+            var camera = Cameras.Active(game);
+            if (BenchSettings.FarClip(view) is { } far && camera is not null) camera.FarClip = far;
             var (scene, clear) = BenchFrames.Alternate(cells.Count == 0 ? WarmUpAfterLoad : WarmUpFrames, options.Frames,
                 Frames.ToColor(game.Render.FogColor), () => Bench.DrawFrame(game, renderer, ui));
             var times = FrameTimes.Of(scene.Times);
-            cells.Add(new BenchCell(setting, view, run, times.Median / FrameTimes.MedianOf(clear.Times), times.Median, times.P99,
+            cells.Add(new BenchCell(setting, view, camera?.FarClip ?? 0f, run, times.Median / FrameTimes.MedianOf(clear.Times), times.Median, times.P99,
                 FrameTimes.MedianOf(scene.DrawCalls), FrameTimes.MedianOf(scene.Triangles), scene.ProcessorPerFrame, scene.Collections, scene.Times));
         }
         return (load, cells);
@@ -222,7 +223,7 @@ public static class BenchAll
     private static string Describe(BenchSetting s) => $"{s.Scene.Name} {s.LightName} ({s.Mission.Launch})";
 
     private static string Describe(BenchCell c) =>
-        $"{c.Setting.Scene.Name} {c.Setting.LightName} {BenchSettings.Name(c.View)} far {(c.View == BenchView.CabFar ? 800 : 400)}";
+        $"{c.Setting.Scene.Name} {c.Setting.LightName} {BenchSettings.Name(c.View)} far {c.Far:F0}";
 
     // The repository's note on frame time, beside the content folder.
     private static string DocsFile(string contentRoot) =>

@@ -24,7 +24,7 @@ public enum BenchView
     /// <summary>The cab camera, far clip 400 ("qual" 0).</summary>
     Cab,
 
-    /// <summary>The outside camera, as the cab's camera button gives it.</summary>
+    /// <summary>The outside camera, as the cab's camera button gives it, at its own far clip for "qual" 0.</summary>
     Outside,
 
     /// <summary>The cab camera at far clip 800 ("qual" 1).</summary>

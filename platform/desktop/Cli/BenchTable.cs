@@ -4,7 +4,7 @@ using System.Text;
 namespace Hizawa.Desktop;
 
 /// <summary>One view of one scene load of <c>bench all</c>, timed in one run.</summary>
-public sealed record BenchCell(BenchSetting Setting, BenchView View, int Run, double Ratio, double Median, double P99,
+public sealed record BenchCell(BenchSetting Setting, BenchView View, float Far, int Run, double Ratio, double Median, double P99,
     double DrawCalls, double Triangles, double ProcessorMs, IReadOnlyList<int> Collections, IReadOnlyList<double> Times)
 {
     /// <summary>The 99th percentile over the median.</summary>
@@ -64,18 +64,19 @@ public static class BenchTable
             bool within = ratio <= (far ? FarRatioBudget : RatioBudget) && spread <= SpreadBudget;
             string fpsText = F(fps, 0) + (fullHd ? (fps >= FpsGoal ? " ✓" : " ✗") : "");
             text.Append(CultureInfo.InvariantCulture,
-                $"| {first.Setting.Scene.Name} | {first.Setting.LightName} | {first.Setting.Mission.Launch} | {BenchSettings.Name(first.View)} | {(far ? 800 : 400)} | ")
+                $"| {first.Setting.Scene.Name} | {first.Setting.LightName} | {first.Setting.Mission.Launch} | {BenchSettings.Name(first.View)} | {F(first.Far, 0)} | ")
                 .Append(string.Join(" / ", runs.Select(c => F(c.Ratio, 2))))
                 .Append(CultureInfo.InvariantCulture,
                 $" | {F(median, 2)} | {F(Median(runs.Select(c => c.P99)), 2)} | {F(spread, 2)} | {fpsText} | {F(Median(runs.Select(c => c.DrawCalls)), 0)} | ")
                 .Append(CultureInfo.InvariantCulture, $"{F(Median(runs.Select(c => c.Triangles)), 0)} | {(within ? "✓" : "✗")} |\n");
         }
         text.Append('\n').Append(CultureInfo.InvariantCulture,
-            $"Budget: median ≤ {F(RatioBudget, 0)}× the clear-only frame of the same run (≤ {F(FarRatioBudget, 0)}× at far 800) and p99 ≤ {F(SpreadBudget, 0)}× the median, ")
+            $"Budget: median ≤ {F(RatioBudget, 0)}× the clear-only frame of the same run (≤ {F(FarRatioBudget, 0)}× for the cab at far 800) and p99 ≤ {F(SpreadBudget, 0)}× the median, ")
             .Append("each the median of the runs");
         if (fullHd) text.Append(CultureInfo.InvariantCulture, $"; fps against the goal of {F(FpsGoal, 0)}");
         text.Append(". A starred light has no mission of the scene: the scene of its daylight mission is shown in it after the start, ")
-            .Append("as the tally shows a run's sky and lighting. Night runs have the headlight lit.\n\n");
+            .Append("as the tally shows a run's sky and lighting. Night runs have the headlight lit. The far clip is the camera's ")
+            .Append("own at the default quality (the outside camera's is shorter than the cab's) or the high quality's 800 for the cab.\n\n");
 
         text.Append("| scene | light | load ms (runs) | median ms | ≤ 500 ms |\n|---|---|---|---|---|\n");
         foreach (var group in loads.GroupBy(l => (l.Setting.Scene.Name, l.Setting.Light)))
