@@ -217,7 +217,8 @@ public static class Bench
     {
         long start = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        int refreshes = renderer.Refreshes;
+        // The 3D view finds the moving shapes again when objects came, went or changed since it last drew.
+        int layout = game.Scenes.LayoutVersion;
         game.UI.ScreenWidth = Raylib.GetScreenWidth();
         game.UI.ScreenHeight = Raylib.GetScreenHeight();
         game.Step();
@@ -230,7 +231,7 @@ public static class Bench
         Raylib.EndDrawing();
         long ended = Stopwatch.GetTimestamp();
         return new FrameSample(renderer.Stats.DrawCalls, renderer.Stats.Triangles, Ms(start, stepped), Ms(stepped, viewed), Ms(viewed, painted),
-            Ms(painted, ended), renderer.Refreshes != refreshes, ui.LastRedrawPixels,
+            Ms(painted, ended), game.Scenes.LayoutVersion != layout, ui.LastRedrawPixels,
             new AllocatedBytes(stepBytes - allocated, viewBytes - stepBytes, uiBytes - viewBytes));
     }
 

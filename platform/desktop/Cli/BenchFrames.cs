@@ -98,7 +98,8 @@ internal sealed class FrameLog
 /// <summary>
 /// One frame as the bench saw it: its wall time from the end of the frame before, its draw calls and triangles, the
 /// times of its parts (the step, queueing the 3D view, the UI, and the end of drawing, where the window waits for the
-/// rasteriser and shows the frame), whether the renderer found the scene's moving shapes again, the pixels of the UI
+/// rasteriser and shows the frame), whether the scene's layout changed in its step (so the renderer found its moving
+/// shapes again), the pixels of the UI
 /// picture drawn again, the bytes the drawing thread allocated and the collections that ran during it.
 /// </summary>
 internal readonly record struct FrameSample(int Calls, int Triangles, double StepMs, double ViewMs, double UiMs, double EndMs,

@@ -66,9 +66,6 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>Draw calls and triangles of the last frame drawn.</summary>
     public RenderStats Stats { get; private set; }
 
-    /// <summary>How often the moving shapes, lights and casters were found again (the bench counts them per frame).</summary>
-    public int Refreshes { get; private set; }
-
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
 
@@ -339,7 +336,6 @@ public sealed class SceneRenderer(IContentSource content)
     // Moving shapes, lights and shadow casters, found again whenever objects come, go or change.
     private void Refresh(Game game)
     {
-        Refreshes++;
         _structureVersion = game.Scenes.LayoutVersion;
         _dynamic.Clear();
         _groups.Clear();
