@@ -156,9 +156,9 @@ public sealed class DriverAid : Component
             if (!area.Box.GameObject.ActiveInHierarchy || Served(area.Station, f, noService)) continue;
             if (Along(area.Box.WorldBox.Center) is not var (centre, forward)) continue;
             float markAt = centre;
-            foreach (var m in area.Marks)
+            for (int i = 0; i < area.Marks.Count; i++)
             {
-                float ahead = Vector3.Dot(m.Transform.Position - area.Box.WorldBox.Center, forward);
+                float ahead = Vector3.Dot(area.Marks[i].Transform.Position - area.Box.WorldBox.Center, forward);
                 if (ahead > 0f) markAt = centre + ahead;
             }
             if (markAt < -OverrunReach) continue;

@@ -40,8 +40,8 @@ public static class StopAreas
         var front = car.Transform.TransformPoint(new Vector3(0f, 0f, carBox.Center.Z + carBox.Size.Z / 2f));
         var middle = area.Box.WorldBox.Center;
         GameObject? mark = null;
-        foreach (var m in area.Marks)
-            if (Vector3.Dot(m.Transform.Position - middle, forward) > 0f) mark = m;
+        for (int i = 0; i < area.Marks.Count; i++)
+            if (Vector3.Dot(area.Marks[i].Transform.Position - middle, forward) > 0f) mark = area.Marks[i];
         if (mark is null) return null;
         var toMark = mark.Transform.Position - front;
         float along = Vector3.Dot(toMark, forward);

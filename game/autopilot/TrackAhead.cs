@@ -105,8 +105,9 @@ public static class TrackAhead
         var position = vehicle.Transform.Position;
         float best = follower?.SnapDistance ?? 5f;
         (track, chainage) = (null!, 0f);
-        foreach (var t in tracks)
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var t = tracks[i];
             if (!t.Enabled || !t.GameObject.ActiveInHierarchy || t.GameObject.IsDestroyed) continue;
             var hit = t.Nearest(position);
             if (hit.Distance > best) continue;

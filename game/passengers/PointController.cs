@@ -141,6 +141,8 @@ public sealed class PointController : Component
 
     private PointControllerFacts Facts => this.Run().PointController;
 
+    private readonly GameObject?[] _men = new GameObject?[FigureCount], _women = new GameObject?[FigureCount];
+
     /// <summary>Men's figures in order, figure 1 first.</summary>
     public GameObject?[] MenFigures => [m1, m2, m3, m4, m5, m6, m7, m8, m9, m10, m11, m12];
 
@@ -185,8 +187,11 @@ public sealed class PointController : Component
     protected override void Update()
     {
         var facts = Facts;
-        ShowFigures(MenFigures, facts.manscore);
-        ShowFigures(WomenFigures, facts.womanscore);
+        // Into kept arrays, read afresh from the fields each frame: the properties would make two new arrays a frame.
+        (_men[0], _men[1], _men[2], _men[3], _men[4], _men[5], _men[6], _men[7], _men[8], _men[9], _men[10], _men[11]) = (m1, m2, m3, m4, m5, m6, m7, m8, m9, m10, m11, m12);
+        (_women[0], _women[1], _women[2], _women[3], _women[4], _women[5], _women[6], _women[7], _women[8], _women[9], _women[10], _women[11]) = (w1, w2, w3, w4, w5, w6, w7, w8, w9, w10, w11, w12);
+        ShowFigures(_men, facts.manscore);
+        ShowFigures(_women, facts.womanscore);
 
         if (clearobj is { ActiveInHierarchy: true } && !PointPlus)
         {
@@ -252,12 +257,17 @@ public sealed class PointController : Component
     public static bool IsNightRun(string sceneName, IStore store) =>
         MissionCatalog.FindScene(sceneName) is { } missionScene && missionScene.Missions.Any(m => m.Sky == Sky.Night && m.IsChosen(store));
 
-    // A sky the scene has not supplied leaves the scene's own sky in place.
-    private void ChooseSky(string scene, IStore store)
+    private void ChooseSky(string scene, IStore store) =>
+        ShowSky(IsNightRun(scene, store), DuskScenes.Contains(scene), store.GetInt(K.Weather));
+
+    /// <summary>
+    /// Shows the sky and lighting of a run: night (the night sky and lighting, whatever the weather), else the sky
+    /// of the weather, evening variants at dusk. A sky the scene has not supplied leaves the scene's own in place.
+    /// Scene start calls it with the mission's light; the bench calls it to show a scene in a light no mission has.
+    /// </summary>
+    public void ShowSky(bool night, bool dusk, int weather)
     {
-        bool dusk = DuskScenes.Contains(scene);
-        int weather = store.GetInt(K.Weather);
-        if (IsNightRun(scene, store))
+        if (night)
         {
             SetSky(skyboxNight);
             Light?.SetActive(false);

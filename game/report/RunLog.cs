@@ -187,8 +187,16 @@ public sealed class RunLog : Component
     private StopArea? AreaAt(int station, DriveController cab)
     {
         var car = cab.GameObject.Transform.Position;
-        return _areas.Where(a => a.Station == station && a.Box.GameObject.ActiveInHierarchy)
-            .MinBy(a => Vector3.DistanceSquared(a.Box.WorldBox.Center, car));
+        // A loop, not LINQ: this is asked every step the car stands, and a lambda over the car allocates.
+        StopArea? nearest = null;
+        float best = float.MaxValue;
+        foreach (var a in _areas)
+        {
+            if (a.Station != station || !a.Box.GameObject.ActiveInHierarchy) continue;
+            float d = Vector3.DistanceSquared(a.Box.WorldBox.Center, car);
+            if (nearest is null || d < best) (nearest, best) = (a, d);
+        }
+        return nearest;
     }
 
     private static int Aboard(PointControllerFacts tally) => Math.Max(tally.manscore, 0) + Math.Max(tally.womanscore, 0);

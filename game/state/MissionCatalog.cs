@@ -273,7 +273,12 @@ public static class MissionCatalog
     private const string CouplingOut = "坂深→水巻駅連結作業(回送)";
 
     /// <summary>The 45 missions, in the order of the menu's launch operations.</summary>
-    public static IReadOnlyList<Mission> Missions { get; } =
+    public static IReadOnlyList<Mission> Missions => MissionList;
+
+    /// <summary>The 16 mission scenes with the keys each reads.</summary>
+    public static IReadOnlyList<MissionScene> Scenes => SceneList;
+
+    private static readonly Mission[] MissionList =
     [
         M("Loadingsim1", [], (12, 12, null), S.Sim1, S.Drive, Sky.Day, "昼", Ki2, "日沢→坂深", InfoPanel.Stuff),
         M("Loadingsim2", [], (12, 18, null), S.Sim2, S.Drive, Sky.Day, "昼", Ki2, "坂深→水巻", InfoPanel.Stuff),
@@ -324,13 +329,18 @@ public static class MissionCatalog
         M("Loadingsim142", [new(K.Sim142, 1)], (20, 18, "思い出列車は走る"), S.Sim14, S.Drive, Sky.Night, "夜", Ki1Ki2, "坂深→日沢", InfoPanel.Stuff2),
     ];
 
-    /// <summary>The 16 mission scenes with the keys each reads.</summary>
-    public static IReadOnlyList<MissionScene> Scenes { get; } =
-        SceneRows.Select(r => new MissionScene(r.Name, r.Keys, r.KeyHoldsVariant, r.ClockKeys, r.RidersAboard, r.UpStart,
-            Missions.Where(m => m.Scene == r.Name).ToList())).ToList();
+    private static readonly MissionScene[] SceneList =
+        [.. SceneRows.Select(r => new MissionScene(r.Name, r.Keys, r.KeyHoldsVariant, r.ClockKeys, r.RidersAboard, r.UpStart,
+            MissionList.Where(m => m.Scene == r.Name).ToList()))];
 
     /// <summary>The mission of a launch operation, or null for a name that is not one.</summary>
-    public static Mission? Find(string launch) => Missions.FirstOrDefault(m => m.Launch == launch);
+    public static Mission? Find(string launch)
+    {
+        // Loops rather than LINQ here and below: these are asked every step, and a lambda over a local allocates.
+        foreach (var m in MissionList)
+            if (m.Launch == launch) return m;
+        return null;
+    }
 
     /// <summary>The place in <see cref="Missions"/> of a launch operation's mission; throws for a name that is not one.</summary>
     public static int IndexOf(string launch)
@@ -341,7 +351,12 @@ public static class MissionCatalog
     }
 
     /// <summary>A mission scene by name, or null when the name is not a mission scene.</summary>
-    public static MissionScene? FindScene(string sceneName) => Scenes.FirstOrDefault(s => s.Name == sceneName);
+    public static MissionScene? FindScene(string sceneName)
+    {
+        foreach (var s in SceneList)
+            if (s.Name == sceneName) return s;
+        return null;
+    }
 
     /// <summary>
     /// The mission running in a scene, from the store: in a coupling scene the mission whose variant the key holds
@@ -407,7 +422,12 @@ public static class MissionCatalog
     /// Whether a mission with the features given has its selection in the store, whatever the scene: the depot
     /// run's dressing and stop limit and the port runs' arrival read their mission's key wherever they meet it.
     /// </summary>
-    public static bool AnyChosen(MissionTraits traits, IStore store) => Missions.Any(m => m.Has(traits) && m.IsChosen(store));
+    public static bool AnyChosen(MissionTraits traits, IStore store)
+    {
+        foreach (var m in MissionList)
+            if (m.Has(traits) && m.IsChosen(store)) return true;
+        return false;
+    }
 
     /// <summary>
     /// Whether the cab is the locomotive's: the locomotive mission's key reads anything but 0, whatever the scene
@@ -438,9 +458,9 @@ public static class MissionCatalog
             if (row.Scene != sceneName || row.Station != station) continue;
             return row.Test switch
             {
-                StopTest.EveryKeyReadsZero => row.Keys.All(k => store.GetInt(k) == 0),
-                StopTest.NoKeyReadsOne => !row.Keys.Any(k => store.GetInt(k) == 1),
-                StopTest.AnyKeyReadsOne => row.Keys.Any(k => store.GetInt(k) == 1),
+                StopTest.EveryKeyReadsZero => CountReading(row.Keys, 0, store) == row.Keys.Length,
+                StopTest.NoKeyReadsOne => CountReading(row.Keys, 1, store) == 0,
+                StopTest.AnyKeyReadsOne => CountReading(row.Keys, 1, store) > 0,
                 _ => true,
             };
         }
@@ -459,6 +479,14 @@ public static class MissionCatalog
     }
 
     private static bool ReturnsToGallery(Mission m) => m.ReturnsTo == S.Gallery;
+
+    private static int CountReading(string[] keys, int value, IStore store)
+    {
+        int n = 0;
+        foreach (var k in keys)
+            if (store.GetInt(k) == value) n++;
+        return n;
+    }
 
     private static Mission? Recognise(MissionScene scene, IStore store, IReadOnlyList<string> keyOrder)
     {

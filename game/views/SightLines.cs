@@ -134,8 +134,9 @@ public sealed class SightLines
 
     private static bool Owned(GameObject obj, IReadOnlyList<GameObject> own)
     {
-        foreach (var o in own)
-            if (obj == o || obj.IsDescendantOf(o)) return true;
+        // Indexed: a foreach over the interface would box the list's enumerator on every shape tested.
+        for (int k = 0; k < own.Count; k++)
+            if (obj == own[k] || obj.IsDescendantOf(own[k])) return true;
         return false;
     }
 

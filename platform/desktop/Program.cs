@@ -20,6 +20,8 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             Console.WriteLine();
             Console.WriteLine(Bench.Usage);
+            Console.WriteLine();
+            Console.WriteLine(BenchAll.Usage);
             return 0;
         }
         try

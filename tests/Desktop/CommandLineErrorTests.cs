@@ -124,7 +124,7 @@ public sealed class CommandLineErrorTests : IDisposable
         var (exit, stdout, stderr) = Run(args);
         Assert.True(exit == 0, $"{args}: exit {exit}\n{stdout}{stderr}");
         var starts = stdout.Split('\n').Select(l => l.TrimStart().Split(' ')[0]).ToHashSet();
-        Assert.All(CommandLine.OptionNames.Concat(Bench.OptionNames), o => Assert.Contains(o, starts));
+        Assert.All(CommandLine.OptionNames.Concat(Bench.OptionNames).Concat(BenchAll.OptionNames), o => Assert.Contains(o, starts));
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -63,9 +63,31 @@ public class UiFrameTests
         var both = moved.ChangedArea(last)!.Value;
         Assert.True(both.Contains(650, 450) && both.Contains(850, 550), both.ToString());
 
-        Assert.Null(Frame(Panel(10, 10, 300, 60)).ChangedArea(last));
         next.Stamp = 8;
         Assert.Null(next.ChangedArea(last));
+    }
+
+    [Theory]
+    [InlineData("a figure more", "12", "123")]
+    [InlineData("a figure less", "123", "12")]
+    [InlineData("a figure more in the middle", "1:5", "1:05")]
+    [InlineData("all gone", "123", "")]
+    public void When_draws_come_or_go_only_the_draws_between_what_both_frames_share_at_either_end_change(string change, string before, string after)
+    {
+        // A panel and a text on it, and a second panel drawn over the text's corner after it, as the cab layer's buttons are.
+        UiFrame With(string text) =>
+            Frame([Panel(10, 10, 300, 60), .. text.Select((c, i) => Glyph(c, 20 + 20 * i, 20)), Panel(600, 400, 100, 100)]);
+        var last = With(before);
+        var next = With(after);
+
+        var area = next.ChangedArea(last)!.Value;
+
+        Assert.False(area.IsEmpty, change);
+        // Every glyph that differs or moved lies inside; the panels before and after the text are not redrawn.
+        var differing = next.Commands.Concat(last.Commands).Where(c => c.Kind == UiCommandKind.Glyph && !(last.Commands.Contains(c) && next.Commands.Contains(c)));
+        Assert.All(differing, c => Assert.True(area.Contains(c.Rect.X, c.Rect.Y), $"{change}: {c} outside {area}"));
+        Assert.False(area.IntersectsWith(new RectangleF(600, 400, 100, 100)), $"{change}: {area}");
+        Assert.False(area.Contains(new RectangleF(10, 10, 300, 60)), $"{change}: {area}");
     }
 
     [Fact]

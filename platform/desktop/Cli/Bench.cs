@@ -17,7 +17,8 @@ public static class Bench
 {
     /// <summary>Options only the bench takes, shown after the common ones.</summary>
     public static string Usage => Options.Table.Help("""
-        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--parts] [--screenshot FILE] [--view-scale S] [--script FILE]
+        usage: hizawa bench SCENE [--frames N] [--size WxH] [--far M] [--camera NAME] [--trees N] [--shadows] [--night] [--msaa] [--antialias] [--parts] [--screenshot FILE] [--view-scale S] [--histogram] [--spikes] [--script FILE]
+               hizawa bench all [options]   every mission scene in every light (bench all --help)
           --frames N            frames timed (default 600), after 60 frames to warm up; scene and clear-only
                                 frames alternate in blocks of 60
           --script FILE         run a test script on the loaded scene first (e.g. move the train, switch cameras)
@@ -27,13 +28,12 @@ public static class Bench
     public static IReadOnlyList<string> OptionNames => Options.Table.Options.Select(o => o.Name).ToList();
 
     private const int WarmUpFrames = 60;
-    private const int BlockFrames = 60;
     private const int DefaultFrames = 600;
 
     /// <summary>Whether the arguments ask for the bench: they start with it, or read as the bench's once its own options are set aside.</summary>
     public static bool IsBench(IReadOnlyList<string> args)
     {
-        if (args.Count > 0 && args[0] == "bench") return true;
+        if ((args.Count > 0 && args[0] == "bench") || BenchAll.IsBenchAll(args)) return true;
         try { return CommandLine.Parse(Options.Take(args).Others).Bench is not null; }
         catch (ArgumentException) { return false; }
     }
@@ -41,6 +41,7 @@ public static class Bench
     /// <summary>Runs the bench for the arguments and returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        if (BenchAll.IsBenchAll(args)) return BenchAll.Run(args, output, error);
         Options options;
         CommandLine cl;
         try
@@ -119,8 +120,11 @@ public static class Bench
         figures.Add(("clear processor ms per frame", F(window.ClearCpuPerFrame, 2)));
         figures.Add(("clear fps median", F(1000.0 / window.Clear.Median, 0)));
         figures.Add(("ratio scene/clear", F(window.Scene.Median / window.Clear.Median, 2)));
+        figures.Add(("collections gen0/gen1/gen2", string.Join("/", window.Collections)));
         foreach (var (name, value) in figures) output.WriteLine($"{name}: {value}");
         foreach (var (part, ms, calls, triangles) in window.Parts) output.WriteLine($"part {part}: {F(ms, 3)} ms, {F(calls, 0)} calls, {F(triangles, 0)} triangles");
+        if (options.Histogram) output.Write(FrameHistogram.Text(window.SceneTimes));
+        if (options.Spikes) output.Write(FrameSample.Spikes(window.Samples));
         output.WriteLine($"summary: {cl.Bench} at far {F(window.Far, 0)}: {F(1000.0 / window.Scene.Median, 0)} fps " +
             $"(median {F(window.Scene.Median, 2)} ms, p99 {F(window.Scene.P99, 2)} ms), {F(window.DrawCalls, 0)} draw calls, " +
             $"{F(window.Triangles, 0)} triangles, {F(window.Scene.Median / window.Clear.Median, 2)}x clear-only, " +
@@ -131,7 +135,7 @@ public static class Bench
     // Sets the run going: every rail mover, the chosen camera and far clip, night and shadows.
     private static (string Camera, float Far) Prepare(Game game, Options options)
     {
-        foreach (var mover in game.Scenes.AllComponents<RailMover>()) mover.Go();
+        SetMoversGoing(game);
         if (options.Night) game.Render.Night = true;
         if (options.Antialias) game.Render.Antialias = true;
         if (options.Shadows) game.Render.Shadows = ShadowQuality.HardAndSoft;
@@ -189,41 +193,8 @@ public static class Bench
             double loadMs = load.Elapsed.TotalMilliseconds;
             double meshMs = renderer.LastLoadTime.TotalMilliseconds;
 
-            // Scene frames and clear-only frames alternate in blocks, so that other work on the machine weighs on both
-            // alike. The first block of each warms up and is not counted; the scene only steps in its own frames.
-            var scene = new FrameLog();
-            var clear = new FrameLog();
             var clearColor = Frames.ToColor(game.Render.FogColor);
-            int sceneFrames = 0, total = WarmUpFrames + options.Frames;
-            for (int block = 0; sceneFrames < total && !Raylib.WindowShouldClose(); block++)
-            {
-                bool counted = block > 0;
-                int n = Math.Min(BlockFrames, total - sceneFrames);
-                scene.Run(n, counted, i =>
-                {
-                    parts?.Start();
-                    game.UI.ScreenWidth = Raylib.GetScreenWidth();
-                    game.UI.ScreenHeight = Raylib.GetScreenHeight();
-                    game.Step();
-                    parts?.Lap(DrawPart.Step);
-                    Raylib.BeginDrawing();
-                    renderer.Draw(game);
-                    ui.Draw(game);
-                    parts?.Lap(DrawPart.UI);
-                    Raylib.EndDrawing();
-                    parts?.Lap(DrawPart.Present);
-                    parts?.EndFrame(counted);
-                    return (renderer.Stats.DrawCalls, renderer.Stats.Triangles);
-                });
-                sceneFrames += n;
-                clear.Run(n, counted, _ =>
-                {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(clearColor);
-                    Raylib.EndDrawing();
-                    return (0, 0);
-                });
-            }
+            var (scene, clear) = BenchFrames.Alternate(WarmUpFrames, options.Frames, clearColor, () => DrawFrame(game, renderer, ui));
             if (options.Screenshot is not null)
             {
                 // One more frame of the final state, untimed, for the picture.
@@ -233,8 +204,9 @@ public static class Bench
                 Screenshot.Save(options.Screenshot);
                 Raylib.EndDrawing();
             }
-            return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, Times.Of(scene.Times), Times.Of(clear.Times),
-                Times.MedianOf(scene.DrawCalls), Times.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame, parts?.Medians().ToList() ?? []);
+            return new WindowFigures(cameraName, far, loadMs, meshMs, renderer.ChunkCount, FrameTimes.Of(scene.Times), FrameTimes.Of(clear.Times),
+                FrameTimes.MedianOf(scene.DrawCalls), FrameTimes.MedianOf(scene.Triangles), scene.ProcessorPerFrame, clear.ProcessorPerFrame,
+                scene.Times, scene.Collections, scene.Samples, parts?.Medians().ToList() ?? []);
         }
         finally
         {
@@ -242,6 +214,55 @@ public static class Bench
             ui.Unload();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Sets every rail mover of the scene going.</summary>
+    internal static void SetMoversGoing(Game game)
+    {
+        foreach (var mover in game.Scenes.AllComponents<RailMover>()) mover.Go();
+    }
+
+    /// <summary>One frame of a mission as the window draws it: a step, the 3D view and the UI, each part timed.</summary>
+    internal static FrameSample DrawFrame(Game game, SceneRenderer renderer, UiRenderer ui)
+    {
+        long start = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        // The 3D view finds the moving shapes again when objects came, went or changed since it last drew.
+        int layout = game.Scenes.LayoutVersion;
+        game.UI.ScreenWidth = Raylib.GetScreenWidth();
+        game.UI.ScreenHeight = Raylib.GetScreenHeight();
+        var parts = renderer.Parts;
+        parts?.Start();
+        game.Step();
+        parts?.Lap(DrawPart.Step);
+        long stepped = Stopwatch.GetTimestamp(), stepBytes = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        renderer.Draw(game);
+        long viewed = Stopwatch.GetTimestamp(), viewBytes = GC.GetAllocatedBytesForCurrentThread();
+        ui.Draw(game);
+        parts?.Lap(DrawPart.UI);
+        long painted = Stopwatch.GetTimestamp(), uiBytes = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.EndDrawing();
+        parts?.Lap(DrawPart.Present);
+        // The warm-up frames are timed with the rest: their few do not move the medians.
+        parts?.EndFrame(true);
+        long ended = Stopwatch.GetTimestamp();
+        return new FrameSample(renderer.Stats.DrawCalls, renderer.Stats.Triangles, Ms(start, stepped), Ms(stepped, viewed), Ms(viewed, painted),
+            Ms(painted, ended), game.Scenes.LayoutVersion != layout, ui.LastRedrawPixels,
+            new AllocatedBytes(stepBytes - allocated, viewBytes - stepBytes, uiBytes - viewBytes));
+    }
+
+    private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
+
+    /// <summary>Draws the game's 3D view and UI into the window at its size, without a step.</summary>
+    internal static void Draw(Game game, SceneRenderer renderer, UiRenderer ui)
+    {
+        game.UI.ScreenWidth = Raylib.GetScreenWidth();
+        game.UI.ScreenHeight = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        renderer.Draw(game);
+        ui.Draw(game);
+        Raylib.EndDrawing();
     }
 
     // A script sets the scene up before timing; its own output is of no interest here, but a failure is.
@@ -297,59 +318,9 @@ public static class Bench
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
-    private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, Times Scene, Times Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame,
+    private sealed record WindowFigures(string Camera, float Far, double LoadMs, double MeshMs, int Chunks, FrameTimes Scene, FrameTimes Clear, double DrawCalls, double Triangles, double CpuPerFrame, double ClearCpuPerFrame,
+        IReadOnlyList<double> SceneTimes, IReadOnlyList<int> Collections, IReadOnlyList<FrameSample> Samples,
         List<(DrawPart Part, double Ms, double Calls, double Triangles)> Parts);
-
-    // Frame times, statistics and processor time of the frames counted.
-    private sealed class FrameLog
-    {
-        private readonly Process _process = Process.GetCurrentProcess();
-        private TimeSpan _processor;
-
-        public List<double> Times { get; } = [];
-
-        public List<double> DrawCalls { get; } = [];
-
-        public List<double> Triangles { get; } = [];
-
-        public double ProcessorPerFrame => _processor.TotalMilliseconds / Math.Max(1, Times.Count);
-
-        // Runs n frames; each returns the draw calls and triangles it drew.
-        public void Run(int n, bool counted, Func<int, (int Calls, int Triangles)> frame)
-        {
-            _process.Refresh();
-            var processorBefore = _process.TotalProcessorTime;
-            long last = Stopwatch.GetTimestamp();
-            for (int i = 0; i < n; i++)
-            {
-                var (calls, triangles) = frame(i);
-                long now = Stopwatch.GetTimestamp();
-                if (counted)
-                {
-                    Times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-                    DrawCalls.Add(calls);
-                    Triangles.Add(triangles);
-                }
-                last = now;
-            }
-            _process.Refresh();
-            if (counted) _processor += _process.TotalProcessorTime - processorBefore;
-        }
-    }
-
-    private sealed record Times(double Median, double P99)
-    {
-        public static Times Of(List<double> values) => new(MedianOf(values), Percentile(values, 0.99));
-
-        public static double MedianOf(List<double> values) => Percentile(values, 0.5);
-
-        private static double Percentile(List<double> values, double q)
-        {
-            if (values.Count == 0) return double.NaN;
-            var sorted = values.Order().ToArray();
-            return sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-        }
-    }
 
     private sealed class Options
     {
@@ -375,6 +346,10 @@ public static class Bench
 
         public float? ViewScale { get; private set; }
 
+        public bool Histogram { get; private set; }
+
+        public bool Spikes { get; private set; }
+
         public static readonly OptionTable<Options> Table = new(
             new("--far", "M", "far clip of the camera drawn from", (o, v) =>
                 o.Far = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0f ? f : throw new ArgumentException($"--far needs a positive number, not '{v}'")),
@@ -387,9 +362,10 @@ public static class Bench
             new("--antialias", null, "smooth the 3D view's edges by a pass after it, as the high quality does", (o, _) => o.Antialias = true),
             new("--parts", null, "time the parts of each frame on the drawing thread and print their medians", (o, _) => o.Parts = true),
             new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v),
-            new("--screenshot", "FILE", "save a PNG of the scene as the run ends", (o, v) => o.Screenshot = v),
             new("--view-scale", "S", "draw the 3D view at this fraction of the window's size (0.25 to 1; default: by the window's size)", (o, v) =>
-                o.ViewScale = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f ? s : throw new ArgumentException($"--view-scale needs a number from 0.25 to 1, not '{v}'")));
+                o.ViewScale = float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is >= 0.25f and <= 1f ? s : throw new ArgumentException($"--view-scale needs a number from 0.25 to 1, not '{v}'")),
+            new("--histogram", null, "print a histogram of the scene's frame times", (o, _) => o.Histogram = true),
+            new("--spikes", null, "print the slowest frames with the time of each part and what happened in them", (o, _) => o.Spikes = true));
 
         // Takes the bench's own options out; the rest are the common ones.
         public static (Options Parsed, List<string> Others) Take(IReadOnlyList<string> args)

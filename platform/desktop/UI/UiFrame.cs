@@ -69,22 +69,32 @@ public sealed class UiFrame
     }
 
     /// <summary>
-    /// Where this frame draws differently from the other, draw by draw: the pixels the differing draws of either frame
-    /// can touch; empty when the frames draw the same, and null when they differ in more than that (the number of
-    /// draws, the stamp), so that only drawing everything again will do.
+    /// Where this frame draws differently from the other: the pixels the differing draws of either frame can touch;
+    /// empty when the frames draw the same, and null when the stamp differs, so that only drawing everything again
+    /// will do. With as many draws in both, they are compared draw by draw. When draws come or go (a text grows by a
+    /// figure, a panel opens), the draws both frames begin and end with alike are left out and the rest of each
+    /// frame is the change: outside it both frames draw the same draws in the same order.
     /// </summary>
     public RectangleF? ChangedArea(UiFrame other)
     {
-        if (Stamp != other.Stamp || _commands.Count != other._commands.Count) return null;
+        if (Stamp != other.Stamp) return null;
         var area = RectangleF.Empty;
-        for (int i = 0; i < _commands.Count; i++)
+        int n = _commands.Count, m = other._commands.Count;
+        if (n == m)
         {
-            if (_commands[i] == other._commands[i]) continue;
-            var r = RectangleF.Union(Reach(_commands[i]), Reach(other._commands[i]));
-            area = area.IsEmpty ? r : RectangleF.Union(area, r);
+            for (int i = 0; i < n; i++)
+                if (_commands[i] != other._commands[i]) area = Grow(area, RectangleF.Union(Reach(_commands[i]), Reach(other._commands[i])));
+            return area;
         }
+        int head = 0, tail = 0;
+        while (head < n && head < m && _commands[head] == other._commands[head]) head++;
+        while (tail < n - head && tail < m - head && _commands[n - 1 - tail] == other._commands[m - 1 - tail]) tail++;
+        for (int i = head; i < n - tail; i++) area = Grow(area, Reach(_commands[i]));
+        for (int i = head; i < m - tail; i++) area = Grow(area, Reach(other._commands[i]));
         return area;
     }
+
+    private static RectangleF Grow(RectangleF area, RectangleF by) => area.IsEmpty ? by : RectangleF.Union(area, by);
 
     /// <summary>Whether a draw can touch any pixel of the area.</summary>
     public static bool Touches(UiCommand command, RectangleF area) => Reach(command).IntersectsWith(area);

@@ -54,9 +54,13 @@ public sealed class UiRenderer : IUiSurface
     /// <summary>The text fonts.</summary>
     public UiFonts Fonts { get; }
 
+    /// <summary>Pixels of the kept picture drawn again by the last <see cref="Draw"/> (0 when it showed the picture as it was).</summary>
+    public int LastRedrawPixels { get; private set; }
+
     /// <summary>Draws every visible UI element in draw order.</summary>
     public void Draw(Game game)
     {
+        LastRedrawPixels = 0;
         _texts.Clear();
         game.UI.DrawOrder(_order);
         var show = ChromeTexts.ShowNow(game);
@@ -89,6 +93,7 @@ public sealed class UiRenderer : IUiSurface
             int x0 = Math.Max(0, (int)MathF.Floor(area.Left)), y0 = Math.Max(0, (int)MathF.Floor(area.Top));
             int x1 = Math.Min(width, (int)MathF.Ceiling(area.Right)), y1 = Math.Min(height, (int)MathF.Ceiling(area.Bottom));
             bool part = changed is not null;
+            LastRedrawPixels = Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0);
             if (part) Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             // Colour blends as on the window; alpha adds up, so the picture holds colour already weighted by its cover.

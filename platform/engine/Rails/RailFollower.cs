@@ -105,8 +105,10 @@ public sealed class RailFollower : Component
     {
         Track? best = null;
         hit = default;
-        foreach (var track in tracks)
+        // Indexed, here and below: a foreach over the interface boxes the list's enumerator, every step.
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (!Usable(track)) continue;
             var candidate = track.Nearest(position);
             if (candidate.Distance > SnapDistance || (best is not null && candidate.Distance >= hit.Distance)) continue;
@@ -130,8 +132,9 @@ public sealed class RailFollower : Component
         Track? best = null;
         float bestDistance = float.PositiveInfinity;
         entersAtStart = true;
-        foreach (var track in tracks)
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             if (!usable(track)) continue;
             if (track != from || pastEnd)
             {

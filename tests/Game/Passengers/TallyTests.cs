@@ -169,6 +169,21 @@ public class TallySkyTests
         Assert.Equal(mission.Sky == Sky.Night, line.Game.Render.Night);
     }
 
+    [Theory]
+    [InlineData(true, false, 1, Expect.Night)]
+    [InlineData(false, true, 0, Expect.Dusk2)]
+    [InlineData(false, true, 1, Expect.Dusk1)]
+    public void A_light_shown_after_the_start_is_the_one_a_mission_of_it_starts_with(bool night, bool dusk, int weather, Expect expect)
+    {
+        // sim9 has only a day mission; the bench shows it at night and at dusk this way.
+        var line = PassengerLine.Load(S.Sim9, $"{K.Weather}={weather}");
+
+        line.Tally.ShowSky(night, dusk, weather);
+
+        Assert.Same(expect switch { Expect.Night => line.SkyNight, Expect.Dusk1 => line.Sky1Yugata, _ => line.Sky2Yugata }, line.Game.Render.Sky);
+        Assert.Equal((night, !night, night), (line.Game.Render.Night, line.DayLight.ActiveSelf, line.NightLight.ActiveSelf));
+    }
+
     [Fact]
     public void Skies_the_scene_does_not_supply_leave_its_own_sky()
     {
