@@ -172,12 +172,8 @@ public static class Bench
         Raylib.SetTargetFPS(0);
         // The scenery cache the game uses, so that the load figure is the game's.
         var cache = CacheFolder.Current();
-        var renderer = new SceneRenderer(content)
-        {
-            StaticCache = new StaticChunkCache(cache, new ConsoleLog()),
-            TextureCache = new TextureCache(cache, new ConsoleLog()),
-            Parts = options.Parts ? new DrawParts() : null,
-        };
+        var renderer = SceneRenderer.Cached(content, cache, new ConsoleLog());
+        renderer.Parts = options.Parts ? new DrawParts() : null;
         var ui = new UiRenderer(content, new ConsoleLog());
         var parts = renderer.Parts;
         try

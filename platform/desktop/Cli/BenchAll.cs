@@ -140,8 +140,9 @@ public static class BenchAll
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(cl.Width, cl.Height, "Hizawa Line bench");
         Raylib.SetTargetFPS(0);
-        // One renderer and one UI for every load, as the window keeps them from scene to scene.
-        var renderer = new SceneRenderer(content);
+        // One renderer and one UI for every load, with the caches the window keeps from scene to scene and run to run.
+        var cache = CacheFolder.Current();
+        var renderer = SceneRenderer.Cached(content, cache, new ConsoleLog());
         var ui = new UiRenderer(content, new ConsoleLog());
         try
         {
@@ -149,7 +150,7 @@ public static class BenchAll
             {
                 foreach (var setting in settings)
                 {
-                    var (load, timed) = RunSetting(cl, options, content, renderer, ui, setting, run);
+                    var (load, timed) = RunSetting(cl, options, content, cache, renderer, ui, setting, run);
                     loads.Add(load);
                     output.WriteLine($"{Describe(setting)} run {run}: load {load.LoadMs:F0} ms");
                     foreach (var cell in timed)
@@ -171,9 +172,9 @@ public static class BenchAll
 
     // One load of a scene in a light, set up as its mission's launch sets it, and the views timed in it.
     private static (BenchLoad Load, List<BenchCell> Cells) RunSetting(CommandLine cl, Options options, FileContentSource content,
-        SceneRenderer renderer, UiRenderer ui, BenchSetting setting, int run)
+        string? cache, SceneRenderer renderer, UiRenderer ui, BenchSetting setting, int run)
     {
-        using var setup = new RunSetup(cl, RunKind.Bench, content);
+        using var setup = new RunSetup(cl, RunKind.Bench, content, cache);
         var game = setup.Game;
         var store = setup.Store;
         store.SetAndSave(K.Qual, Quality.Medium);

@@ -75,6 +75,10 @@ public sealed class SceneRenderer(IContentSource content)
     /// <summary>How long the last <see cref="SceneLoaded"/> took: building every mesh and uploading it.</summary>
     public TimeSpan LastLoadTime { get; private set; }
 
+    /// <summary>A renderer keeping its scenery and textures in the cache folder (none: in memory only), as the window's does.</summary>
+    public static SceneRenderer Cached(IContentSource content, string? cacheFolder, ILog log) =>
+        new(content) { StaticCache = new StaticChunkCache(cacheFolder, log), TextureCache = new TextureCache(cacheFolder, log) };
+
     /// <summary>Where the merged static chunks of the scenes loaded are kept for their next load (in memory unless given a folder).</summary>
     public StaticChunkCache StaticCache { get; init; } = new();
 

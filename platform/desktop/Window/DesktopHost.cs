@@ -42,7 +42,7 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_cl.Screenshot is not null ? 0 : _cl.Fps);
 
         var audio = new AudioOutput(game.Audio, log, SoundDevice.Present());
-        var renderer = new SceneRenderer(setup.Content) { StaticCache = new StaticChunkCache(cache, log), TextureCache = new TextureCache(cache, log) };
+        var renderer = SceneRenderer.Cached(setup.Content, cache, log);
         var ui = new UiRenderer(setup.Content, log);
         var bindings = DesktopInput.LoadBindings(setup.Content, log);
         using var input = new DesktopInput(bindings, log);
